@@ -1,0 +1,244 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Zelvaro.Engine;
+
+/// <summary>
+/// One running engine: its scenes, clock, physics, input, audio, preferences and assets, and the
+/// frame loop. A host creates it and calls <see cref="Frame"/> once per frame. The order of a frame:
+/// 1. input; 2. the fixed physics steps the scaled time owes (FixedUpdate before each step);
+/// 3. pending Start calls, the overlay's pointer and key events, Update, LateUpdate;
+/// 4. routines and due timed calls, then actions posted to the main thread; destroyed objects go;
+/// 5. drawing (world cameras, then the overlay); 6. routines waiting for the end of the frame,
+/// and objects destroyed by them go.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    static Runtime? current;
+
+    readonly ConcurrentQueue<Action> mainThreadQueue = new();
+    readonly Dictionary<object, object> locals = new();
+    double fixedAccumulator;
+    bool disposed;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        Options = options ?? new RuntimeOptions();
+        current = this;
+        MainThread = Environment.CurrentManagedThreadId;
+
+        var stopwatch = Stopwatch.StartNew();
+        Clock = new Clock(Options.RealClock ?? (() => stopwatch.Elapsed.TotalSeconds));
+        Random = Options.Seed is int seed ? new Random(seed) : new Random();
+        Lifecycle = new Lifecycle(this);
+        Scenes = new SceneDirector(this);
+        Routines = new RoutineScheduler(this);
+        Input = new InputState();
+        Screen = new ScreenState(Options.ScreenWidth, Options.ScreenHeight);
+        Application = new ApplicationState(this);
+        Physics = new PhysicsWorld(this);
+        Renderer = Options.Renderer ?? NullRenderBackend.Instance;
+        Rendering = new RenderRegistry();
+        Audio = new AudioSystem(this, Options.Audio ?? new SilentAudioBackend());
+        Assets = new AssetDatabase(this, Options.AssetsRoot ?? Path.Combine(AppContext.BaseDirectory, "Assets"));
+        Overlay = new OverlaySystem(this);
+        if (Options.Paths is { } paths)
+        {
+            Directory.CreateDirectory(paths.DataDirectory);
+            Log.OpenFile(paths.LogFile);
+        }
+        Preferences = new PreferenceStore(Options.Paths?.PreferencesFile);
+    }
+
+    /// <summary>The running engine.</summary>
+    public static Runtime Current => current ?? throw new InvalidOperationException("No engine is running.");
+
+    public static bool IsRunning => current is not null && !current.disposed;
+
+    public RuntimeOptions Options { get; }
+    public int MainThread { get; }
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThread;
+
+    public Clock Clock { get; }
+    public Random Random { get; set; }
+    internal Lifecycle Lifecycle { get; }
+    public SceneDirector Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public InputState Input { get; }
+    public ScreenState Screen { get; }
+    public ApplicationState Application { get; }
+    public PhysicsWorld Physics { get; }
+    public IRenderBackend Renderer { get; }
+    public RenderRegistry Rendering { get; }
+    public AudioSystem Audio { get; }
+    public AssetDatabase Assets { get; }
+    public OverlaySystem Overlay { get; }
+    public PreferenceStore Preferences { get; }
+
+    /// <summary>Runs one frame of <paramref name="unscaledDeltaTime"/> real seconds.</summary>
+    public void Frame(float unscaledDeltaTime)
+    {
+        Clock.BeginFrame(unscaledDeltaTime);
+        Scenes.ApplyPendingLoad();
+
+        Lifecycle.RunPendingStarts();
+        RunPhysicsSteps();
+
+        Lifecycle.RunPendingStarts();
+        Overlay.ProcessInput();
+        Lifecycle.RunLoop(Lifecycle.Updates, Callback.Update);
+        Lifecycle.RunLoop(Lifecycle.LateUpdates, Callback.LateUpdate);
+
+        Routines.ResumeFrame();
+        DrainMainThreadQueue();
+        Lifecycle.FlushDestroyQueue();
+
+        if (Renderer is not NullRenderBackend)
+            RenderPipeline.Draw(this);
+
+        Routines.ResumeEndOfFrame();
+        Lifecycle.FlushDestroyQueue();
+        Input.EndFrame();
+    }
+
+    void RunPhysicsSteps()
+    {
+        float step = Clock.FixedDeltaTime;
+        if (step <= 0f)
+            return;
+        fixedAccumulator += Clock.FrameDeltaTime;
+        int maxSteps = (int)MathF.Ceiling(Clock.MaximumDeltaTime / step) + 1;
+        int steps = 0;
+        while (fixedAccumulator + 1e-7 >= step && steps < maxSteps)
+        {
+            Clock.InFixedStep = true;
+            try
+            {
+                Lifecycle.RunLoop(Lifecycle.FixedUpdates, Callback.FixedUpdate);
+                Physics.Step(step);
+            }
+            finally
+            {
+                Clock.InFixedStep = false;
+            }
+            fixedAccumulator -= step;
+            steps++;
+        }
+        if (steps == maxSteps)
+            fixedAccumulator = Math.Min(fixedAccumulator, step);
+    }
+
+    /// <summary>Queues an action for the main thread (step 4 of the next frame). Safe from any thread.</summary>
+    public void Post(Action action) => mainThreadQueue.Enqueue(action);
+
+    void DrainMainThreadQueue()
+    {
+        int count = mainThreadQueue.Count;
+        for (int i = 0; i < count && mainThreadQueue.TryDequeue(out var action); i++)
+            Guard(action, null);
+    }
+
+    /// <summary>Runs a callback, logging what it throws unless the host asked for exceptions to escape.</summary>
+    internal void Guard(Action action, object? context)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e) when (!Options.RethrowExceptions)
+        {
+            var inner = e is TargetInvocationException { InnerException: { } wrapped } ? wrapped : e;
+            Log.Exception(inner, context is null ? "Callback failed:" : $"Callback of {context} failed:");
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+        }
+    }
+
+    /// <summary>A value kept once per running engine (services that live for a run).</summary>
+    internal T Local<T>(object key, Func<T> create) where T : class
+    {
+        lock (locals)
+        {
+            if (locals.TryGetValue(key, out var value))
+                return (T)value;
+        }
+        var created = create();
+        lock (locals)
+        {
+            if (locals.TryGetValue(key, out var raced))
+                return (T)raced;
+            locals[key] = created;
+            return created;
+        }
+    }
+
+    internal bool HasLocal(object key)
+    {
+        lock (locals)
+            return locals.ContainsKey(key);
+    }
+
+    internal void SetLocal(object key, object? value)
+    {
+        lock (locals)
+        {
+            if (value is null)
+                locals.Remove(key);
+            else
+                locals[key] = value;
+        }
+    }
+
+    /// <summary>The window gained or lost focus.</summary>
+    public void SetFocus(bool hasFocus)
+    {
+        if (Application.SetFocused(hasFocus))
+            Lifecycle.BroadcastApplicationEvent(Callback.OnApplicationFocus, hasFocus);
+    }
+
+    /// <summary>The application went to the background (minimised) or came back.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (!Application.SetPaused(paused))
+            return;
+        Lifecycle.BroadcastApplicationEvent(Callback.OnApplicationPause, paused);
+        if (paused)
+            Preferences.Save();
+    }
+
+    /// <summary>The application is closing: quit callbacks run and the preferences are saved.</summary>
+    public void Shutdown()
+    {
+        if (Application.IsQuitting)
+            return;
+        Application.MarkQuitting();
+        Lifecycle.BroadcastApplicationEvent(Callback.OnApplicationQuit, false);
+        Preferences.Save();
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        Audio.Dispose();
+        if (current == this)
+            current = null;
+        if (Options.Paths is not null)
+            Log.CloseFile();
+    }
+}
+
+/// <summary>A service created once per running engine on first use.</summary>
+public sealed class RuntimeLocal<T>(Func<T> create) where T : class
+{
+    public T Value => Runtime.Current.Local(this, create);
+
+    public bool HasValue => Runtime.IsRunning && Runtime.Current.HasLocal(this);
+
+    /// <summary>Replaces the value for this run (null forgets it, so the next use creates a new one).</summary>
+    public void Set(T? value) => Runtime.Current.SetLocal(this, value);
+}

@@ -1,0 +1,106 @@
+using System.Globalization;
+
+namespace Zelvaro.Engine;
+
+public enum LogLevel
+{
+    Info = 0,
+    Warning = 1,
+    Error = 2,
+}
+
+/// <summary>
+/// The engine log: standard error and, once <see cref="OpenFile"/> is called, a log file.
+/// Safe to call from any thread.
+/// </summary>
+public static class Log
+{
+    static readonly object gate = new();
+    static StreamWriter? file;
+    static readonly List<Action<LogLevel, string>> listeners = new();
+
+    /// <summary>Whether lines are also written to standard error (on by default).</summary>
+    public static bool WriteToStandardError { get; set; } = true;
+
+    public static LogLevel MinimumConsoleLevel { get; set; } = LogLevel.Info;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Exception(Exception exception, string? context = null) =>
+        Write(LogLevel.Error, context is null ? exception.ToString() : context + " " + exception);
+
+    public static void Write(LogLevel level, string message)
+    {
+        Action<LogLevel, string>[] current;
+        lock (gate)
+        {
+            string line = string.Create(CultureInfo.InvariantCulture,
+                $"{DateTime.Now:HH:mm:ss.fff} {LevelName(level)} {message}");
+            if (WriteToStandardError && level >= MinimumConsoleLevel)
+                Console.Error.WriteLine(line);
+            file?.WriteLine(line);
+            current = listeners.ToArray();
+        }
+        foreach (var listener in current)
+            listener(level, message);
+    }
+
+    /// <summary>Opens (truncating) the log file; the previous run's file is kept as *.prev.</summary>
+    public static void OpenFile(string path)
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                if (File.Exists(path))
+                    File.Move(path, path + ".prev", overwrite: true);
+                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read))
+                {
+                    AutoFlush = true,
+                };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Log file {path} could not be opened: {e.Message}");
+            }
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
+    }
+
+    /// <summary>Adds a listener that hears every line; dispose the result to remove it.</summary>
+    public static IDisposable Listen(Action<LogLevel, string> listener)
+    {
+        lock (gate)
+            listeners.Add(listener);
+        return new Subscription(listener);
+    }
+
+    static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Warning => "WARN ",
+        LogLevel.Error => "ERROR",
+        _ => "INFO ",
+    };
+
+    sealed class Subscription(Action<LogLevel, string> listener) : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (gate)
+                listeners.Remove(listener);
+        }
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Zelvaro.Engine;
+
+namespace Zelvaro.Tests.Engine;
+
+public sealed class PhysicsTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    static CircleCollider2D Ball(float x, float y, float radius = 0.3f, bool dynamic = false)
+    {
+        var go = new GameObject("ball");
+        go.transform.Position = new Vector3(x, y, 0);
+        if (dynamic)
+            go.AddComponent<Rigidbody2D>();
+        var c = go.AddComponent<CircleCollider2D>();
+        c.Radius = radius;
+        return c;
+    }
+
+    [Fact]
+    public void OverlapCircleAll_finds_exactly_the_colliders_that_reach_into_the_circle()
+    {
+        var a = Ball(0, 0);
+        var b = Ball(0.8f, 0);
+        var c = Ball(1.6f, 0);
+        var far = Ball(0, 1.31f);
+        var box = new GameObject("box");
+        box.transform.Position = new Vector3(-1.4f, 0, 0);
+        box.AddComponent<BoxCollider2D>().Size = new Vector2(1, 1);
+
+        var found = Physics2D.OverlapCircleAll(Vector2.Zero, 1f);
+
+        Assert.True(found.Length == 3, string.Join(", ", found.Select(f => f.transform.Position.ToString())));
+        Assert.Contains(a, found);
+        Assert.Contains(b, found);
+        Assert.Contains(box.GetComponent<Collider2D>()!, found);
+        Assert.DoesNotContain(c, found);
+        Assert.DoesNotContain(far, found);
+    }
+
+    [Fact]
+    public void Disabled_and_destroyed_colliders_are_not_found()
+    {
+        var a = Ball(0, 0, dynamic: true);
+        var b = Ball(0.5f, 0);
+        b.Enabled = false;
+        Assert.Equal([a], Physics2D.OverlapCircleAll(Vector2.Zero, 1f));
+        b.Enabled = true;
+        Assert.Equal(2, Physics2D.OverlapCircleAll(Vector2.Zero, 1f).Length);
+        EngineObject.Destroy(a.gameObject);
+        host.Step();
+        Assert.Equal([b], Physics2D.OverlapCircleAll(Vector2.Zero, 1f));
+    }
+
+    [Fact]
+    public void Bodies_fall_onto_an_edge_chain_and_gravity_scale_changes_their_fall()
+    {
+        var floor = new GameObject("floor");
+        floor.AddComponent<EdgeCollider2D>().Points = [new(-5, 0), new(5, 0)];
+        var normal = Ball(-2, 3, dynamic: true);
+        var light = Ball(2, 3, dynamic: true);
+        light.GetComponent<Rigidbody2D>()!.GravityScale = 0.2f;
+        var still = Ball(0, 3, dynamic: true);
+        still.GetComponent<Rigidbody2D>()!.GravityScale = 0f;
+
+        host.StepSeconds(0.5f);
+        float fallNormal = 3 - normal.transform.Position.Y;
+        float fallLight = 3 - light.transform.Position.Y;
+        Assert.InRange(fallLight / fallNormal, 0.15f, 0.25f);
+        Assert.Equal(3f, still.transform.Position.Y, 3);
+
+        host.StepSeconds(3f);
+        Assert.InRange(normal.transform.Position.Y, 0.28f, 0.32f);
+    }
+
+    [Fact]
+    public void A_collider_follows_its_object_when_code_moves_it_and_grows_with_its_scale()
+    {
+        var c = Ball(0, 0, radius: 0.5f);
+        c.transform.Position = new Vector3(5, 0, 0);
+        host.Step();
+        Assert.Empty(Physics2D.OverlapCircleAll(Vector2.Zero, 0.2f));
+        Assert.Single(Physics2D.OverlapCircleAll(new Vector2(5, 0), 0.2f));
+
+        c.transform.LocalScale = new Vector3(0.1f, 0.1f, 1);
+        host.Step();
+        Assert.Empty(Physics2D.OverlapCircleAll(new Vector2(5.4f, 0), 0.05f));
+        c.transform.LocalScale = Vector3.One;
+        host.Step();
+        Assert.Single(Physics2D.OverlapCircleAll(new Vector2(5.4f, 0), 0.05f));
+    }
+}
