@@ -1,0 +1,15 @@
+using Zelvaro.Engine;
+
+namespace Zelvaro.Main;
+
+/// <summary>
+/// What the executable starts: registers the game's scenes with the running engine and names the
+/// scene to open first for the command-line options, or null when no game mode was asked for.
+/// </summary>
+public static class GameStartup
+{
+    public static string? RegisterScenes(Runtime runtime, LaunchArguments args)
+    {
+        return null;
+    }
+}
