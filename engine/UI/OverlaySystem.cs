@@ -39,6 +39,12 @@ public sealed class OverlaySystem
     /// <summary>Colour of the ring drawn around the focused control.</summary>
     public Color FocusRingColor { get; set; } = new(1f, 0.78f, 0.2f, 1f);
 
+    /// <summary>Colour of the hairlines on both sides of the focus ring.</summary>
+    public Color FocusRingOutlineColor { get; set; } = new(0.08f, 0.09f, 0.16f, 0.9f);
+
+    Mesh2D? focusRing;
+    (Rect, Color, Color) focusRingKey;
+
     internal void Register(Canvas canvas)
     {
         if (canvases.Contains(canvas))
@@ -210,20 +216,63 @@ public sealed class OverlaySystem
 
     static bool Exists(Selectable s) => !s.IsDestroyed && s.IsActiveAndEnabled;
 
-    /// <summary>The controls that can take the keyboard focus now, in drawing order.</summary>
+    /// <summary>
+    /// The controls that can take the keyboard focus now, in drawing order: active, interactable,
+    /// on a canvas that takes touches, and not covered by something drawn over them that takes
+    /// touches (a dialog's backdrop hides the screen beneath it from the keyboard as from the
+    /// pointer). A control clipped by a scrolling area counts as reachable: focusing it scrolls it
+    /// into view.
+    /// </summary>
     public List<Selectable> FocusOrder()
     {
         FitRoots();
+        var walk = Walk();
         var result = new List<Selectable>();
-        foreach (var (graphic, hittable, _) in Walk())
+        var candidates = new List<(Selectable Control, int Index, Rect? Clip)>();
+        var seen = new HashSet<Selectable>();
+        for (int i = 0; i < walk.Count; i++)
         {
-            if (!hittable)
+            var (graphic, hittable, clip) = walk[i];
+            if (!hittable || graphic.GetComponentInParent<Selectable>() is not { IsActiveAndEnabled: true } s)
                 continue;
-            foreach (var component in graphic.gameObject.components)
-                if (component is Selectable { IsActiveAndEnabled: true } s && s.IsInteractable() && !result.Contains(s))
-                    result.Add(s);
+            if (seen.Add(s) && s.IsInteractable())
+                candidates.Add((s, i, clip));
         }
+        if (candidates.Count == 0)
+            return result;
+        var blockers = new List<(int Index, Rect Bounds, Rect? Clip, Transform Transform)>();
+        for (int i = 0; i < walk.Count; i++)
+        {
+            var (graphic, hittable, clip) = walk[i];
+            if (hittable && graphic.RaycastTarget && graphic.transform is RectTransform rect)
+                blockers.Add((i, rect.WorldRect, clip, rect));
+        }
+        foreach (var (control, index, clip) in candidates)
+            if (!IsCovered(control, index, clip, blockers))
+                result.Add(control);
         return result;
+    }
+
+    static bool IsCovered(Selectable control, int index, Rect? clip, List<(int Index, Rect Bounds, Rect? Clip, Transform Transform)> blockers)
+    {
+        if (control.transform is not RectTransform rect)
+            return false;
+        var probe = rect.WorldRect.center;
+        if (clip is Rect c)
+            probe = Vector2.Clamp(probe, c.min, Vector2.Max(c.min, c.max - new Vector2(0.01f)));
+        foreach (var (blockerIndex, bounds, blockerClip, blockerTransform) in blockers)
+        {
+            if (blockerIndex <= index || blockerTransform.IsChildOf(control.transform))
+                continue;
+            // Neighbours inside the same clipped area (cells of one list) never hide each other.
+            if (clip is Rect own && blockerClip is Rect other && own == other)
+                continue;
+            if (blockerClip is Rect bc && !bc.Contains(probe))
+                continue;
+            if (bounds.Contains(probe))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Moves the keyboard focus to the next (+1) or previous (−1) control.</summary>
@@ -255,7 +304,20 @@ public sealed class OverlaySystem
             old.HasSelection = false;
         Focused = selectable;
         if (selectable is not null && fromKeyboard)
+        {
             selectable.HasSelection = true;
+            ScrollIntoView(selectable);
+        }
+    }
+
+    /// <summary>Brings a control focused from the keyboard into view in every scrolling area around it, innermost first.</summary>
+    static void ScrollIntoView(Selectable selectable)
+    {
+        if (selectable.transform is not RectTransform rect)
+            return;
+        for (var t = selectable.transform.Parent; t is not null; t = t.Parent)
+            if (t.gameObject.GetComponent<ScrollRect>() is { IsActiveAndEnabled: true } scroll)
+                scroll.ScrollIntoView(rect);
     }
 
     /// <summary>Step 5 (after the world cameras): every root canvas in order, then the focus ring.</summary>
@@ -299,15 +361,31 @@ public sealed class OverlaySystem
     {
         const float gap = 3f;
         const float width = 3f;
-        var outer = Rect.MinMax(r.xMin - gap - width, r.yMin - gap - width, r.xMax + gap + width, r.yMax + gap + width);
-        var inner = Rect.MinMax(r.xMin - gap, r.yMin - gap, r.xMax + gap, r.yMax + gap);
-        Span<Vector2> p =
-        [
-            outer.min, new Vector2(outer.xMax, outer.yMin), outer.max, new Vector2(outer.xMin, outer.yMax),
-            inner.min, new Vector2(inner.xMax, inner.yMin), inner.max, new Vector2(inner.xMin, inner.yMax),
-        ];
-        ReadOnlySpan<int> indices = [0, 1, 5, 0, 5, 4, 1, 2, 6, 1, 6, 5, 2, 3, 7, 2, 7, 6, 3, 0, 4, 3, 4, 7];
-        context.DrawPolygons(p, indices, FocusRingColor);
+        const float outline = 1.5f;
+        var ring = Rect.MinMax(r.xMin - gap - width * 0.5f, r.yMin - gap - width * 0.5f, r.xMax + gap + width * 0.5f, r.yMax + gap + width * 0.5f);
+        var key = (ring, FocusRingColor, FocusRingOutlineColor);
+        if (focusRing is null || focusRingKey != key)
+        {
+            // A light band between two dark hairlines stays visible on light and dark backgrounds alike.
+            float radius = MathF.Min(12f + gap, MathF.Min(ring.width, ring.height) * 0.5f);
+            var builder = new MeshBuilder();
+            builder.AddStroke(RoundedOutline(ring, radius, width * 0.5f + outline * 0.5f), outline, FocusRingOutlineColor);
+            builder.AddStroke(RoundedOutline(ring, radius, -width * 0.5f - outline * 0.5f), outline, FocusRingOutlineColor);
+            builder.AddStroke(RoundedOutline(ring, radius, 0f), width, FocusRingColor);
+            focusRing = builder.Build();
+            focusRingKey = key;
+        }
+        context.DrawMesh(focusRing, Matrix3x2.Identity, null, Color.White);
+    }
+
+    static List<Vector2> RoundedOutline(Rect r, float radius, float grow)
+    {
+        var grown = Rect.MinMax(r.xMin - grow, r.yMin - grow, r.xMax + grow, r.yMax + grow);
+        var corners = new List<Vector2>
+        {
+            grown.min, new(grown.xMax, grown.yMin), grown.max, new(grown.xMin, grown.yMax),
+        };
+        return Geometry.RoundCorners(corners, MathF.Max(0.5f, radius + grow));
     }
 
     static GameObject? FindHandler<T>(GameObject? start) where T : class
