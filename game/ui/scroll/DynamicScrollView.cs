@@ -1,0 +1,259 @@
+using System.Numerics;
+using Zelvaro.Engine;
+using Zelvaro.Engine.UI;
+
+namespace Zelvaro.Platform.UI;
+
+/// <summary>
+/// A scrolling list that holds any number of cells but creates views only for the cells inside the
+/// visible area. A cell scrolled out gives its view back to a pool kept per template; a cell scrolled
+/// in takes one from there (or a new copy of its template). A layout places the cells
+/// (<see cref="LayoutCells"/>, or <see cref="Layout.LayoutViews(IReadOnlyList{ILayoutView}, RectTransform)"/>
+/// over <see cref="Cells"/> followed by <see cref="UpdateViews"/>).
+/// </summary>
+public class DynamicScrollView : ScrollToView
+{
+    /// <summary>A place in the list: its data, the template of its view, the view while it has one, and its rectangle in the content.</summary>
+    public sealed class Cell : ILayoutView
+    {
+        public Cell(object? data, DynamicScrollViewCellView template)
+        {
+            Data = data;
+            ViewTemplate = template;
+            Rect = new Rect(Vector2.Zero, template.GetSize(data));
+        }
+
+        public object? Data { get; set; }
+        public DynamicScrollViewCellView ViewTemplate { get; }
+        public DynamicScrollViewCellView? View { get; internal set; }
+
+        /// <summary>Position (bottom-left, from the content's bottom-left) and size in the content.</summary>
+        public Rect Rect { get; set; }
+
+        public Vector2 GetLayoutSize() => Rect.size;
+
+        public void SetLayoutPosition(Vector2 pos)
+        {
+            Rect = new Rect(pos, Rect.size);
+            View?.SetLayoutPosition(pos);
+        }
+    }
+
+    public List<DynamicScrollViewCellView> preloadedCellTemplates = new();
+    public bool reverse;
+    public bool fitContentToContainer = true;
+
+    readonly CellPool cellPool = new();
+    readonly List<Cell> cells = new();
+    readonly HashSet<Cell> present = new();
+    ScrollRect? listenedArea;
+
+    public IReadOnlyList<Cell> Cells => cells;
+
+    /// <summary>Cells that hold a view now.</summary>
+    public int VisibleViewCount { get; private set; }
+
+    /// <summary>Spare views waiting in the pool.</summary>
+    public int PooledViewCount => cellPool.Count;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        foreach (var template in preloadedCellTemplates)
+        {
+            if (template is null)
+                continue;
+            template.SetInvisible();
+            cellPool.Push(template, template);
+        }
+    }
+
+    protected override void Start()
+    {
+        if (scrollRect is null)
+            return;
+        scrollRect.OnValueChanged.AddListener(OnScrolled);
+        listenedArea = scrollRect;
+    }
+
+    protected override void OnDestroy() => listenedArea?.OnValueChanged.RemoveListener(OnScrolled);
+
+    void OnScrolled(Vector2 position) => UpdateViews();
+
+    public void AddCell(Cell cell)
+    {
+        if (present.Add(cell))
+            cells.Add(cell);
+        UpdateViews();
+    }
+
+    public void AddCells(IEnumerable<Cell> newCells)
+    {
+        foreach (var cell in newCells)
+            if (present.Add(cell))
+                cells.Add(cell);
+        UpdateViews();
+    }
+
+    public void RemoveCell(Cell cell)
+    {
+        if (present.Remove(cell))
+        {
+            HideCell(cell);
+            cells.Remove(cell);
+        }
+        UpdateViews();
+    }
+
+    public void RemoveCells(IEnumerable<Cell> gone)
+    {
+        var removed = new HashSet<Cell>();
+        foreach (var cell in gone)
+        {
+            if (!present.Remove(cell))
+                continue;
+            HideCell(cell);
+            removed.Add(cell);
+        }
+        cells.RemoveAll(removed.Contains);
+        UpdateViews();
+    }
+
+    public void RemoveAllCells()
+    {
+        foreach (var cell in cells)
+            HideCell(cell);
+        cells.Clear();
+        present.Clear();
+        UpdateViews();
+    }
+
+    /// <summary>Destroys every spare view in the pool (the preloaded templates themselves are only let go).</summary>
+    public void CleanPool() => cellPool.DestroyAll();
+
+    /// <summary>Places the cells with a layout inside the content (growing it as the layout asks), then refreshes the views.</summary>
+    public Vector2 LayoutCells(Layout layout)
+    {
+        if (scrollRect?.Content is not { } content)
+            return Vector2.Zero;
+        var size = layout.LayoutViews(cells, content);
+        UpdateViews();
+        return size;
+    }
+
+    /// <summary>Scrolls a cell to a place of the viewport (see <see cref="ScrollToView.ScrollTo"/>).</summary>
+    public void GoToCell(Cell cell, Vector2 viewTargetPivot, Vector2 viewportTargetPivot, bool instantly)
+    {
+        ShowCell(cell);
+        if (cell.View is { } view)
+            ScrollTo(view.RectTransform, viewTargetPivot, viewportTargetPivot, instantly);
+        UpdateViews();
+    }
+
+    /// <summary>Gives a view to every cell inside the visible rectangle and takes it from every other.</summary>
+    public void UpdateViews()
+    {
+        if (scrollRect?.Content is not { } content || Viewport is not { } port)
+            return;
+        var visible = VisibleRect(content, port);
+        bool added = false;
+        int count = 0;
+        foreach (var cell in cells)
+        {
+            if (cell.Rect.Overlaps(visible))
+            {
+                added |= ShowCell(cell);
+                count++;
+            }
+            else
+            {
+                HideCell(cell);
+            }
+        }
+        VisibleViewCount = count;
+        if (added)
+            KeepViewsInCellOrder();
+    }
+
+    /// <summary>The viewport's rectangle in the content's coordinates, measured from the content's bottom-left corner.</summary>
+    static Rect VisibleRect(RectTransform content, RectTransform port)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        port.GetWorldCorners(corners);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var origin = content.Size * content.Pivot;
+        foreach (var corner in corners)
+        {
+            var local = content.InverseTransformPoint(corner) + origin;
+            min = Vector2.Min(min, local);
+            max = Vector2.Max(max, local);
+        }
+        return Rect.MinMax(min.X, min.Y, max.X, max.Y);
+    }
+
+    bool ShowCell(Cell cell)
+    {
+        if (cell.View is not null || scrollRect?.Content is not { } content)
+            return false;
+        var view = cellPool.Pop(cell.ViewTemplate);
+        view.transform.SetParent(content, worldPositionStays: false);
+        view.SetVisible(cell.Data);
+        view.SetLayoutPosition(cell.Rect.position);
+        cell.View = view;
+        return true;
+    }
+
+    void HideCell(Cell cell)
+    {
+        if (cell.View is not { } view)
+            return;
+        cell.View = null;
+        view.SetInvisible();
+        cellPool.Push(cell.ViewTemplate, view);
+    }
+
+    /// <summary>Views taken from the pool join the content at its end; drawing and keyboard order follow the cells instead.</summary>
+    void KeepViewsInCellOrder()
+    {
+        foreach (var cell in cells)
+            cell.View?.transform.SetAsLastSibling();
+    }
+
+    /// <summary>Spare cell views by template.</summary>
+    sealed class CellPool
+    {
+        readonly Dictionary<DynamicScrollViewCellView, Stack<DynamicScrollViewCellView>> spares = new();
+
+        public int Count => spares.Values.Sum(s => s.Count);
+
+        public void Push(DynamicScrollViewCellView template, DynamicScrollViewCellView copy)
+        {
+            if (!spares.TryGetValue(template, out var stack))
+                spares[template] = stack = new Stack<DynamicScrollViewCellView>();
+            stack.Push(copy);
+        }
+
+        /// <summary>A spare view, or a new copy of the template made under the template's own parent.</summary>
+        public DynamicScrollViewCellView Pop(DynamicScrollViewCellView template)
+        {
+            if (spares.TryGetValue(template, out var stack))
+                while (stack.Count > 0)
+                    if (stack.Pop() is { IsDestroyed: false } spare)
+                        return spare;
+            return EngineObject.Instantiate(template, template.transform.Parent);
+        }
+
+        /// <summary>Empties every stack, destroying the spare copies (a template kept as its own spare stays in the scene).</summary>
+        public void DestroyAll()
+        {
+            foreach (var (template, stack) in spares)
+            {
+                foreach (var view in stack)
+                    if (view != template)
+                        EngineObject.Destroy(view.gameObject);
+                stack.Clear();
+            }
+        }
+    }
+}
