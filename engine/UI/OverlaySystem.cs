@@ -253,13 +253,31 @@ public sealed class OverlaySystem
         return result;
     }
 
+    /// <summary>Whether the control's middle and the insides of its four corners are all under something drawn later that takes touches.</summary>
     static bool IsCovered(Selectable control, int index, Rect? clip, List<(int Index, Rect Bounds, Rect? Clip, Transform Transform)> blockers)
     {
         if (control.transform is not RectTransform rect)
             return false;
-        var probe = rect.WorldRect.center;
-        if (clip is Rect c)
-            probe = Vector2.Clamp(probe, c.min, Vector2.Max(c.min, c.max - new Vector2(0.01f)));
+        var r = rect.WorldRect;
+        var inset = r.size * 0.15f;
+        Span<Vector2> probes =
+        [
+            r.center, r.min + inset, r.max - inset, new(r.xMin + inset.X, r.yMax - inset.Y), new(r.xMax - inset.X, r.yMin + inset.Y),
+        ];
+        foreach (var point in probes)
+        {
+            var probe = point;
+            if (clip is Rect c)
+                probe = Vector2.Clamp(probe, c.min, Vector2.Max(c.min, c.max - new Vector2(0.01f)));
+            if (!IsPointCovered(control, index, clip, probe, blockers))
+                return false;
+        }
+        return true;
+    }
+
+    static bool IsPointCovered(Selectable control, int index, Rect? clip, Vector2 probe,
+        List<(int Index, Rect Bounds, Rect? Clip, Transform Transform)> blockers)
+    {
         foreach (var (blockerIndex, bounds, blockerClip, blockerTransform) in blockers)
         {
             if (blockerIndex <= index || blockerTransform.IsChildOf(control.transform))

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zelvaro.Engine;
 
 namespace Zelvaro.Main;
@@ -10,6 +11,26 @@ public static class GameStartup
 {
     public static string? RegisterScenes(Runtime runtime, LaunchArguments args)
     {
+        ApplySafeArea(runtime, args.Get("safe-area"));
         return null;
+    }
+
+    /// <summary>"--safe-area L,B,R,T": insets in pixels from the left, bottom, right and top edges, as a phone's cut-outs would leave.</summary>
+    static void ApplySafeArea(Runtime runtime, string? value)
+    {
+        if (value is null)
+            return;
+        var parts = value.Split(',', StringSplitOptions.TrimEntries);
+        var insets = new float[4];
+        bool valid = parts.Length == 4;
+        for (int i = 0; valid && i < 4; i++)
+            valid = float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out insets[i]) &&
+                    float.IsFinite(insets[i]) && insets[i] >= 0f;
+        if (!valid)
+        {
+            Log.Error($"--safe-area needs four insets in pixels, not negative, as L,B,R,T (for example 0,48,0,96), not \"{value}\"; the whole window is used.");
+            return;
+        }
+        runtime.Screen.SafeAreaInsets = (insets[0], insets[1], insets[2], insets[3]);
     }
 }

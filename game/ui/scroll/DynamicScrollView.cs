@@ -7,9 +7,9 @@ namespace Zelvaro.Platform.UI;
 /// <summary>
 /// A scrolling list that holds any number of cells but creates views only for the cells inside the
 /// visible area. A cell scrolled out gives its view back to a pool kept per template; a cell scrolled
-/// in takes one from there (or a new copy of its template). A layout places the cells
-/// (<see cref="LayoutCells"/>, or <see cref="Layout.LayoutViews(IReadOnlyList{ILayoutView}, RectTransform)"/>
-/// over <see cref="Cells"/> followed by <see cref="UpdateViews"/>).
+/// in takes one from there (or a new copy of its template). A layout places the cells: lay new cells
+/// out before adding them (a cell starts at the content's corner, so unplaced cells would all be in
+/// sight at once), or lay out the present ones with <see cref="LayoutCells"/>.
 /// </summary>
 public class DynamicScrollView : ScrollToView
 {
@@ -156,19 +156,18 @@ public class DynamicScrollView : ScrollToView
         if (scrollRect?.Content is not { } content || Viewport is not { } port)
             return;
         var visible = VisibleRect(content, port);
+        // Views of cells gone out of sight go back to the pool first, so the cells coming in reuse them.
+        foreach (var cell in cells)
+            if (cell.View is not null && !cell.Rect.Overlaps(visible))
+                HideCell(cell);
         bool added = false;
         int count = 0;
         foreach (var cell in cells)
         {
-            if (cell.Rect.Overlaps(visible))
-            {
-                added |= ShowCell(cell);
-                count++;
-            }
-            else
-            {
-                HideCell(cell);
-            }
+            if (!cell.Rect.Overlaps(visible))
+                continue;
+            added |= ShowCell(cell);
+            count++;
         }
         VisibleViewCount = count;
         if (added)
@@ -239,7 +238,7 @@ public class DynamicScrollView : ScrollToView
         {
             if (spares.TryGetValue(template, out var stack))
                 while (stack.Count > 0)
-                    if (stack.Pop() is { IsDestroyed: false } spare)
+                    if (stack.Pop() is { IsDestroyed: false, IsDestroyPending: false } spare)
                         return spare;
             return EngineObject.Instantiate(template, template.transform.Parent);
         }
