@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zelvaro.Engine;
+using Zelvaro.Main.UI.Gallery;
 
 namespace Zelvaro.Main;
 
@@ -12,6 +13,11 @@ public static class GameStartup
     public static string? RegisterScenes(Runtime runtime, LaunchArguments args)
     {
         ApplySafeArea(runtime, args.Get("safe-area"));
+        if (args.Has("gallery"))
+        {
+            GalleryScene.Register(runtime.Scenes, args.Get("gallery"));
+            return GalleryScene.Name;
+        }
         return null;
     }
 

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Zelvaro.Engine;
+using Zelvaro.Engine.UI;
+using Zelvaro.Platform.UI;
+
+namespace Zelvaro.Main.UI.Gallery;
+
+/// <summary>
+/// A page of the gallery: a backdrop, a header with the title and a way back, and a body that
+/// scrolls (or not) with cards laid out in a column. The page keeps clear of the safe area.
+/// </summary>
+public abstract class GalleryPageViewController : UIViewController
+{
+    public const float ColumnWidth = 1000f;
+    public const float HeaderHeight = 170f;
+
+    public Text? titleLabel;
+    public NestedButton? backButton;
+    public RectTransform? body;
+    public ScrollRect? bodyScroll;
+    public RectTransform? column;
+
+    readonly List<RectTransform> sections = new();
+    readonly VerticalLayout columnLayout = new()
+    {
+        spacing = 36f,
+        padding = new Padding(0, 0, 24, 60),
+        expandParentHeight = true,
+        horizontalAlignment = Layout.HorizontalAlignment.Middle,
+        verticalAlignment = Layout.VerticalAlignment.Top,
+    };
+    Vector2 laidOutFor;
+
+    public abstract string Title { get; }
+
+    /// <summary>Whether the header shows a way back (the home page has none).</summary>
+    protected virtual bool HasBackButton => true;
+
+    /// <summary>Whether the body scrolls (pages with a scroll view of their own keep it still).</summary>
+    protected virtual bool ScrollsBody => true;
+
+    /// <summary>Builds the page's objects once, under its object.</summary>
+    public void Build()
+    {
+        var root = RectTransform;
+        var backdrop = UIFactory.Image(root, "Backdrop", UIPalette.Background, raycastTarget: true);
+        backdrop.RectTransform.Stretch();
+        Blob(root, "Violet", UIPalette.BackgroundBlobViolet, new Vector2(1, 1), new Vector2(-60, -40), 620);
+        Blob(root, "Mint", UIPalette.BackgroundBlobMint, new Vector2(0, 0), new Vector2(40, 160), 540);
+        Blob(root, "Peach", UIPalette.BackgroundBlobPeach, new Vector2(0, 0.55f), new Vector2(-120, 0), 360);
+
+        var safe = UIFactory.Rect("SafeArea", root);
+        safe.gameObject.SetActive(false);
+        safe.Stretch();
+        safe.gameObject.AddComponent<SnapToSafeAreaView>();
+        safe.gameObject.SetActive(true);
+
+        var header = UIFactory.Rect("Header", safe).Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, HeaderHeight));
+        titleLabel = UIFactory.Label(header, "Title", Title, 60, UIPalette.TextPrimary, bold: true);
+        titleLabel.RectTransform.Stretch(230, 20, 230, 20);
+        if (HasBackButton)
+        {
+            backButton = UIFactory.Button(header, "Back", "‹ Back", ButtonStyle.Ghost, new Vector2(220, 110), 40);
+            backButton.RectTransform().At(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(220, 110));
+            backButton.OnClick.AddListener(Back);
+        }
+
+        body = UIFactory.Rect("Body", safe);
+        body.Stretch(top: HeaderHeight);
+        if (ScrollsBody)
+        {
+            var viewport = UIFactory.Image(body, "Viewport", Color.Clear, raycastTarget: true);
+            viewport.RectTransform.Stretch();
+            viewport.gameObject.AddComponent<RectMask2D>();
+            column = UIFactory.Rect("Column", viewport.RectTransform).Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 100));
+            bodyScroll = viewport.gameObject.AddComponent<ScrollRect>();
+            bodyScroll.Content = column;
+            bodyScroll.Horizontal = false;
+        }
+        else
+        {
+            column = body;
+        }
+        BuildContent();
+        LayoutSections();
+    }
+
+    static void Blob(RectTransform parent, string name, Color color, Vector2 anchor, Vector2 position, float size) =>
+        UIFactory.Image(parent, "Blob" + name, color, UISprites.Circle).RectTransform
+            .At(anchor, new Vector2(0.5f, 0.5f), position, new Vector2(size, size));
+
+    /// <summary>Adds the page's cards with <see cref="Section"/>.</summary>
+    protected abstract void BuildContent();
+
+    /// <summary>A card of the column with a heading; returns the card, whose content goes under its "Body".</summary>
+    protected RectTransform Section(string heading, float height, string? note = null, float noteHeight = 90f)
+    {
+        var card = UIFactory.Card(column!, heading, new Vector2(ColumnWidth, height));
+        var title = UIFactory.Label(card, "Heading", heading, 42, UIPalette.TextPrimary, bold: true, TextAnchor.MiddleLeft);
+        title.RectTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(-96, 56));
+        if (note is not null)
+        {
+            var text = UIFactory.Label(card, "Note", note, 32, UIPalette.TextSecondary, alignment: TextAnchor.UpperLeft);
+            text.RectTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -92), new Vector2(-96, noteHeight));
+        }
+        sections.Add(card);
+        return card;
+    }
+
+    /// <summary>Adds a block of the page's own making to the column, laid out with the cards.</summary>
+    protected void AddBlock(RectTransform block) => sections.Add(block);
+
+    /// <summary>Lays the cards out in a column, again whenever the page changed size.</summary>
+    protected void LayoutSections()
+    {
+        if (column is null || sections.Count == 0)
+            return;
+        columnLayout.LayoutViews(sections, column);
+        laidOutFor = column.Size;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (column is not null && sections.Count > 0 && column.Size.X != laidOutFor.X)
+            LayoutSections();
+    }
+}
+
+/// <summary>Small builders the gallery pages share.</summary>
+static class GalleryWidgets
+{
+    public static RectTransform RectTransform(this Component component) => (RectTransform)component.transform;
+
+    /// <summary>A line of text in a card, from the card's top edge.</summary>
+    public static Text Line(RectTransform card, string name, string text, float top, float size = 34, Color? color = null, float height = 56)
+    {
+        var label = UIFactory.Label(card, name, text, size, color ?? UIPalette.TextSecondary, alignment: TextAnchor.MiddleLeft);
+        label.RectTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(-96, height));
+        return label;
+    }
+
+    /// <summary>A row of a settings list: a label on the left and a control on the right.</summary>
+    public static T Row<T>(RectTransform card, string label, float top, Func<Transform, T> control, string? detail = null) where T : Component
+    {
+        var row = UIFactory.Rect(label, card).Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(-96, 100));
+        var text = UIFactory.Label(row, "Label", label, 40, UIPalette.TextPrimary, alignment: TextAnchor.MiddleLeft);
+        text.RectTransform.Stretch(0, detail is null ? 0 : 36, 200, 0);
+        if (detail is not null)
+        {
+            var sub = UIFactory.Label(row, "Detail", detail, 28, UIPalette.TextSecondary, alignment: TextAnchor.MiddleLeft);
+            sub.RectTransform.Place(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, Vector2.Zero, new Vector2(-200, 40));
+        }
+        var made = control(row);
+        made.RectTransform().At(new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, made.RectTransform().SizeDelta);
+        return made;
+    }
+
+    /// <summary>A divider line across a card.</summary>
+    public static void Divider(RectTransform card, float top) =>
+        UIFactory.Image(card, "Divider", UIPalette.Neutral).RectTransform
+            .Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, -top), new Vector2(-96, 3));
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Zelvaro.Engine;
+using Zelvaro.Engine.UI;
+using Zelvaro.Platform.UI;
+
+namespace Zelvaro.Main.UI.Gallery;
+
+/// <summary>
+/// The control gallery ("--gallery", or "--gallery PAGE" to open a page at once): every control of
+/// the game's screens on pages of a navigation stack. A new control is shown here first.
+/// </summary>
+public static class GalleryScene
+{
+    public const string Name = "Gallery";
+
+    /// <summary>Names of the pages that "--gallery PAGE" opens.</summary>
+    public static readonly string[] PageNames = ["buttons", "toggles", "layouts", "scroll", "dialog", "navigation", "controls"];
+
+    public static void Register(SceneDirector scenes, string? startPage) => scenes.Register(Name, _ => Build(startPage));
+
+    /// <summary>Builds the gallery in the active scene.</summary>
+    public static GalleryDirector Build(string? startPage = null)
+    {
+        new GameObject("SafeArea").AddComponent<DeviceSafeArea>();
+
+        var canvasObject = new GameObject("Canvas", null, rectTransform: true);
+        canvasObject.AddComponent<Canvas>();
+        var scaler = canvasObject.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        scaler.MatchWidthOrHeight = 0.5f;
+        canvasObject.AddComponent<GraphicRaycaster>();
+        var canvas = canvasObject.transform;
+
+        var home = UIFactory.Screen<GalleryHomeViewController>(canvas, "Home");
+        var buttons = Page<ButtonsGalleryViewController>(canvas, "Buttons");
+        var toggles = Page<TogglesGalleryViewController>(canvas, "Toggles");
+        var layouts = Page<LayoutsGalleryViewController>(canvas, "Layouts");
+        var scroll = Page<ScrollGalleryViewController>(canvas, "Scroll");
+        var dialogPage = Page<DialogGalleryViewController>(canvas, "Dialog");
+        var navigation = NavigationWalk.Build(canvas, home);
+        var more = Page<MoreControlsGalleryViewController>(canvas, "MoreControls");
+
+        var dialogObject = UIFactory.Rect("GalleryDialog", canvas);
+        dialogObject.gameObject.SetActive(false);
+        dialogObject.Stretch();
+        dialogObject.gameObject.AddComponent<Canvas>();
+        dialogObject.gameObject.AddComponent<GraphicRaycaster>();
+        dialogObject.gameObject.AddComponent<CanvasGroup>();
+        var dialogAnimation = dialogObject.gameObject.AddComponent<AnimationController>();
+        var dialog = dialogObject.gameObject.AddComponent<GalleryDialogViewController>();
+        dialog.isModal = true;
+        dialog.showAnimationCtrl = dialogAnimation;
+        dialogObject.gameObject.SetActive(true);
+        dialog.Build();
+        UIFactory.SetScreenAnimation(dialogAnimation, dialog: true, dialog.card);
+        dialogPage.dialog = dialog;
+
+        home.pages =
+        [
+            (buttons, "Four states, styles, icons that follow"),
+            (toggles, "Switches and check boxes on a view model"),
+            (layouts, "Vertical, horizontal, labels that fit"),
+            (scroll, "10,000 rows, views only for those in sight"),
+            (dialogPage, "Modal, over the page, closed with Escape"),
+            (navigation, "Replace screens, unwinding to a target"),
+            (more, "Progress, remote pictures, the safe area"),
+        ];
+        home.Build();
+
+        var navigationObject = new GameObject("Navigation");
+        navigationObject.SetActive(false);
+        var controller = navigationObject.AddComponent<UINavigationController>();
+        controller.defaultViewController = home;
+        var director = navigationObject.AddComponent<GalleryDirector>();
+        director.home = home;
+        director.pages = [buttons, toggles, layouts, scroll, dialogPage, navigation, more];
+        director.startPage = startPage;
+        navigationObject.SetActive(true);
+        return director;
+    }
+
+    static T Page<T>(Transform canvas, string name) where T : GalleryPageViewController, new()
+    {
+        var page = UIFactory.Screen<T>(canvas, name);
+        page.Build();
+        return page;
+    }
+}
+
+/// <summary>Opens the page asked for on the command line once the home page is on the stack.</summary>
+public sealed class GalleryDirector : Behaviour
+{
+    public GalleryHomeViewController? home;
+    public List<GalleryPageViewController> pages = new();
+    public string? startPage;
+
+    public GalleryPageViewController? PageNamed(string name)
+    {
+        int index = Array.IndexOf(GalleryScene.PageNames, name.ToLowerInvariant());
+        return index >= 0 && index < pages.Count ? pages[index] : null;
+    }
+
+    protected override void Start()
+    {
+        if (startPage is null || UINavigationController.Instance is not { } navigation)
+            return;
+        if (PageNamed(startPage) is { } page)
+            navigation.Push(page);
+        else
+            Log.Warning($"The gallery has no page \"{startPage}\"; pages: {string.Join(", ", GalleryScene.PageNames)}.");
+    }
+}

@@ -1,0 +1,166 @@
+using System.Globalization;
+using System.Numerics;
+using Zelvaro.Engine;
+using Zelvaro.Engine.UI;
+using Zelvaro.Platform.UI;
+
+namespace Zelvaro.Main.UI.Gallery;
+
+/// <summary>One row of the long list.</summary>
+public sealed class GalleryRowData(int index)
+{
+    public int Index { get; } = index;
+    public int Likes { get; set; }
+}
+
+/// <summary>The view of a row: reused for whichever row scrolls into sight.</summary>
+public sealed class GalleryRowView : DynamicScrollViewCellView
+{
+    static readonly string[] ShapeNames = ["rhomb", "circle", "triangle", "square", "star", "hexagon"];
+
+    public Image? badge;
+    public Image? icon;
+    public Text? title;
+    public Text? subtitle;
+    public NestedButton? likeButton;
+
+    GalleryRowData? data;
+
+    public GalleryRowData? Data => data;
+
+    protected override void Awake() => likeButton?.OnClick.AddListener(Like);
+
+    public override void SetVisible(object? cellData)
+    {
+        data = cellData as GalleryRowData;
+        Refresh();
+        base.SetVisible(cellData);
+    }
+
+    public override void SetInvisible()
+    {
+        data = null;
+        base.SetInvisible();
+    }
+
+    void Like()
+    {
+        if (data is null)
+            return;
+        data.Likes++;
+        Refresh();
+    }
+
+    void Refresh()
+    {
+        if (data is null)
+            return;
+        int shape = data.Index % ShapeNames.Length;
+        if (badge is not null)
+            badge.Color = UIPalette.Balls[shape];
+        if (icon is not null)
+            icon.Sprite = UISprites.Ball(shape);
+        if (title is not null)
+            title.Value = string.Create(CultureInfo.InvariantCulture, $"Row {data.Index + 1:N0}");
+        if (subtitle is not null)
+            subtitle.Value = data.Likes == 0 ? $"A {ShapeNames[shape]}" : $"A {ShapeNames[shape]} · liked {data.Likes}×";
+        if (likeButton?.nestedTexts[0].text is { } label)
+            label.Value = data.Likes == 0 ? "♥ Like" : $"♥ {data.Likes}";
+    }
+}
+
+/// <summary>A list of 10,000 rows that only ever holds views for the rows in sight, and jumps to far rows.</summary>
+public sealed class ScrollGalleryViewController : GalleryPageViewController
+{
+    public const int RowCount = 10_000;
+    const float RowHeight = 150f;
+
+    public DynamicScrollView? list;
+    public GalleryRowView? rowTemplate;
+    public Text? statusLabel;
+    public NestedButton? topButton;
+    public NestedButton? middleButton;
+    public NestedButton? bottomButton;
+
+    readonly List<DynamicScrollView.Cell> cells = new();
+
+    public override string Title => "Scroll view";
+
+    protected override bool ScrollsBody => false;
+
+    public IReadOnlyList<DynamicScrollView.Cell> Cells => cells;
+
+    protected override void BuildContent()
+    {
+        var head = Section("A long list", 330);
+        statusLabel = GalleryWidgets.Line(head, "Status", "", 100, 32, UIPalette.Primary);
+        var jumps = UIFactory.Rect("Jumps", head).Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(-80, 100));
+        topButton = UIFactory.Button(jumps, "Top", "Top", ButtonStyle.Neutral, new Vector2(260, 100), 38);
+        middleButton = UIFactory.Button(jumps, "Middle", "Row 5,000", ButtonStyle.Primary, new Vector2(300, 100), 38);
+        bottomButton = UIFactory.Button(jumps, "Bottom", "Bottom", ButtonStyle.Neutral, new Vector2(260, 100), 38);
+        new HorizontalLayout { spacing = 24, horizontalAlignment = Layout.HorizontalAlignment.Middle, verticalAlignment = Layout.VerticalAlignment.Center }
+            .LayoutViews([topButton.RectTransform(), middleButton.RectTransform(), bottomButton.RectTransform()], jumps);
+
+        var card = UIFactory.Card(column!, "List", new Vector2(ColumnWidth, 100));
+        card.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, (40 - 390) / 2f), new Vector2(ColumnWidth, -(390 + 40)));
+        var viewport = UIFactory.Image(card, "Viewport", Color.Clear, raycastTarget: true).RectTransform;
+        viewport.Stretch(16, 16, 16, 16);
+        viewport.gameObject.AddComponent<RectMask2D>();
+        var content = UIFactory.Rect("Content", viewport).Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 0));
+        rowTemplate = RowTemplate(content);
+
+        viewport.gameObject.SetActive(false);
+        var area = viewport.gameObject.AddComponent<ScrollRect>();
+        area.Content = content;
+        area.Horizontal = false;
+        list = viewport.gameObject.AddComponent<DynamicScrollView>();
+        list.scrollRect = area;
+        list.preloadedCellTemplates.Add(rowTemplate);
+        viewport.gameObject.SetActive(true);
+
+        for (int i = 0; i < RowCount; i++)
+            cells.Add(new DynamicScrollView.Cell(new GalleryRowData(i), rowTemplate));
+        new VerticalLayout { spacing = 14, padding = new Padding(0, 0, 8, 8), expandParentHeight = true, verticalAlignment = Layout.VerticalAlignment.Top }
+            .LayoutViews(cells, content);
+        list.AddCells(cells);
+
+        topButton.OnClick.AddListener(() => list.GoToCell(cells[0], new Vector2(0.5f, 1), new Vector2(0.5f, 1), instantly: false));
+        middleButton.OnClick.AddListener(() => list.GoToCell(cells[RowCount / 2 - 1], new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), instantly: false));
+        bottomButton.OnClick.AddListener(() => list.GoToCell(cells[^1], new Vector2(0.5f, 0), new Vector2(0.5f, 0), instantly: false));
+    }
+
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        if (statusLabel is null || list is null)
+            return;
+        statusLabel.Value = string.Create(CultureInfo.InvariantCulture,
+            $"{RowCount:N0} rows · {list.VisibleViewCount} views in use · {list.PooledViewCount} spare");
+    }
+
+    static GalleryRowView RowTemplate(RectTransform content)
+    {
+        var root = UIFactory.Rect("Row", content);
+        root.gameObject.SetActive(false);
+        root.Place(new Vector2(0, 0), new Vector2(0, 0), Vector2.Zero, Vector2.Zero, new Vector2(968, RowHeight));
+        UIFactory.Image(root, "Face", UIPalette.SurfaceMuted, UISprites.Rounded(28)).RectTransform.Stretch();
+        var badge = UIFactory.Image(root, "Badge", UIPalette.Balls[0], UISprites.Rounded(26));
+        badge.RectTransform.At(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(96, 96));
+        var icon = UIFactory.Image(badge.RectTransform, "Icon", Color.White, UISprites.Ball(0));
+        icon.RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 54));
+        var title = UIFactory.Label(root, "Title", "Row", 42, UIPalette.TextPrimary, bold: true, TextAnchor.MiddleLeft);
+        title.RectTransform.Stretch(144, 72, 250, 16);
+        var subtitle = UIFactory.Label(root, "Subtitle", "", 30, UIPalette.TextSecondary, alignment: TextAnchor.MiddleLeft);
+        subtitle.RectTransform.Stretch(144, 20, 250, 80);
+        var like = UIFactory.Button(root, "Like", "♥ Like", ButtonStyle.Neutral, new Vector2(200, 90), 34);
+        like.RectTransform().At(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(200, 90));
+        var view = root.gameObject.AddComponent<GalleryRowView>();
+        view.badge = badge;
+        view.icon = icon;
+        view.title = title;
+        view.subtitle = subtitle;
+        view.likeButton = like;
+        root.gameObject.SetActive(true);
+        return view;
+    }
+}

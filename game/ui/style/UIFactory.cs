@@ -1,0 +1,251 @@
+using System.Numerics;
+using Zelvaro.Engine;
+using Zelvaro.Engine.UI;
+
+namespace Zelvaro.Platform.UI;
+
+public enum ButtonStyle
+{
+    Primary = 0,
+    Secondary = 1,
+    Neutral = 2,
+    Danger = 3,
+
+    /// <summary>No face until the pointer is over it: header and inline actions.</summary>
+    Ghost = 4,
+}
+
+/// <summary>
+/// Builds the game's screens and controls in code, in one look: rounded faces with a soft shadow,
+/// bold labels, a light lift under the pointer and a dip when pressed.
+/// </summary>
+public static class UIFactory
+{
+    public const float ButtonRadius = 40f;
+    public const float CardRadius = 36f;
+
+    public static RectTransform Rect(string name, Transform parent)
+    {
+        var go = new GameObject(name, parent, rectTransform: true);
+        return (RectTransform)go.transform;
+    }
+
+    /// <summary>Sets anchors, pivot, position and size at once.</summary>
+    public static RectTransform Place(this RectTransform rect, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
+    {
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.Pivot = pivot;
+        rect.SizeDelta = sizeDelta;
+        rect.AnchoredPosition = anchoredPosition;
+        return rect;
+    }
+
+    /// <summary>Places a rectangle of a fixed size at a point of its parent.</summary>
+    public static RectTransform At(this RectTransform rect, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size) =>
+        rect.Place(anchor, anchor, pivot, position, size);
+
+    public static Image Image(Transform parent, string name, Color color, Sprite? sprite = null, bool raycastTarget = false)
+    {
+        var image = Rect(name, parent).gameObject.AddComponent<Image>();
+        image.Color = color;
+        image.Sprite = sprite;
+        image.RaycastTarget = raycastTarget;
+        return image;
+    }
+
+    public static Text Label(Transform parent, string name, string text, float size, Color color, bool bold = false,
+        TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var label = Rect(name, parent).gameObject.AddComponent<Text>();
+        label.Value = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = alignment;
+        label.BestFit = true;
+        label.MinFontSize = MathF.Round(size * 0.6f);
+        if (bold)
+            label.Font = UIFonts.Bold;
+        return label;
+    }
+
+    /// <summary>A white card with a soft shadow; put its content under the returned body.</summary>
+    public static RectTransform Card(Transform parent, string name, Vector2 size, Color? color = null)
+    {
+        var card = Rect(name, parent);
+        card.SizeDelta = size;
+        var shadow = Image(card, "Shadow", UIPalette.Shadow, UISprites.Rounded(CardRadius + 4));
+        shadow.RectTransform.Stretch(-2, -10, -2, 0);
+        var body = Image(card, "Body", color ?? UIPalette.Surface, UISprites.Rounded(CardRadius), raycastTarget: true);
+        body.RectTransform.Stretch();
+        return card;
+    }
+
+    static (Color Face, Color Text) Colors(ButtonStyle style) => style switch
+    {
+        ButtonStyle.Secondary => (UIPalette.Secondary, UIPalette.TextOnColor),
+        ButtonStyle.Neutral => (UIPalette.Neutral, UIPalette.TextPrimary),
+        ButtonStyle.Danger => (UIPalette.Danger, UIPalette.TextOnColor),
+        ButtonStyle.Ghost => (UIPalette.Primary.WithAlpha(0f), UIPalette.Primary),
+        _ => (UIPalette.Primary, UIPalette.TextOnColor),
+    };
+
+    /// <summary>A button with a face, a shadow that sinks when pressed, a sheen under the pointer and a bold label.</summary>
+    public static NestedButton Button(Transform parent, string name, string text, ButtonStyle style, Vector2 size, float fontSize = 44f)
+    {
+        var (faceColor, textColor) = Colors(style);
+        var root = Rect(name, parent);
+        root.SizeDelta = size;
+        root.gameObject.SetActive(false);
+        bool ghost = style == ButtonStyle.Ghost;
+
+        var shadow = Image(root, "Shadow", ghost ? UIPalette.Shadow.WithAlpha(0f) : UIPalette.Shadow, UISprites.Rounded(ButtonRadius));
+        shadow.RectTransform.Stretch(0, -8, 0, 8);
+        var face = Image(root, "Face", faceColor, UISprites.Rounded(ButtonRadius), raycastTarget: true);
+        face.RectTransform.Stretch();
+        var sheen = Image(root, "Sheen", Color.White, UISprites.Rounded(ButtonRadius));
+        sheen.RectTransform.Stretch();
+        var label = Label(root, "Label", text, fontSize, textColor, bold: true);
+        label.RectTransform.Stretch(24, 6, 24, 6);
+        label.Wrap = false;
+
+        var button = root.gameObject.AddComponent<NestedButton>();
+        button.TargetGraphic = face;
+        button.Transition = Transition.ColorTint;
+        button.Colors = new ColorBlock
+        {
+            normalColor = Color.White,
+            highlightedColor = Color.White,
+            pressedColor = new Color(0.93f, 0.93f, 0.95f, 1f),
+            selectedColor = Color.White,
+            disabledColor = ghost ? new Color(1f, 1f, 1f, 0.6f) : new Color(0.74f, 0.73f, 0.8f, 1f),
+            colorMultiplier = 1f,
+        };
+        var lift = ghost ? new Color(0.42f, 0.3f, 0.88f, 0.1f) : new Color(1f, 1f, 1f, 0.16f);
+        button.nestedImages.Add(new NestedImage
+        {
+            image = sheen,
+            colors = new ColorBlock
+            {
+                normalColor = Color.Clear,
+                highlightedColor = lift,
+                pressedColor = new Color(0.1f, 0.05f, 0.25f, 0.14f),
+                selectedColor = lift,
+                disabledColor = ghost ? Color.Clear : new Color(1f, 1f, 1f, 0.3f),
+                colorMultiplier = 1f,
+            },
+        });
+        button.nestedImages.Add(new NestedImage
+        {
+            image = shadow,
+            colors = ColorBlock.Default with
+            {
+                highlightedColor = Color.White,
+                pressedColor = new Color(1f, 1f, 1f, 0.35f),
+                disabledColor = new Color(1f, 1f, 1f, 0.4f),
+            },
+        });
+        button.nestedTexts.Add(new NestedText
+        {
+            text = label,
+            colors = ColorBlock.Default with
+            {
+                highlightedColor = Color.White,
+                pressedColor = new Color(0.95f, 0.95f, 0.97f, 1f),
+                disabledColor = new Color(1f, 1f, 1f, 0.65f),
+            },
+        });
+        root.gameObject.SetActive(true);
+        return button;
+    }
+
+    /// <summary>A switch: a track, a fill that fades in when on and a knob that slides.</summary>
+    public static Toggle Switch(Transform parent, string name, bool isOn = false)
+    {
+        var root = Rect(name, parent);
+        root.SizeDelta = new Vector2(150, 84);
+        root.gameObject.SetActive(false);
+        var track = Image(root, "Track", UIPalette.Track, UISprites.Pill, raycastTarget: true);
+        track.RectTransform.Stretch();
+        var fill = Image(root, "Fill", UIPalette.Secondary, UISprites.Pill);
+        fill.RectTransform.Stretch();
+        var knob = Rect("Knob", root).At(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(68, 68));
+        var knobShadow = Image(knob, "Shadow", UIPalette.Shadow, UISprites.Circle);
+        knobShadow.RectTransform.Stretch(-2, -6, -2, 2);
+        Image(knob, "Face", Color.White, UISprites.Circle).RectTransform.Stretch();
+
+        var toggle = root.gameObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = track;
+        toggle.Colors = ColorBlock.Default with { highlightedColor = new Color(0.95f, 0.95f, 0.98f, 1f), selectedColor = new Color(0.95f, 0.95f, 0.98f, 1f) };
+        toggle.SetIsOnWithoutNotify(isOn);
+        var view = root.gameObject.AddComponent<ToggleSwitchView>();
+        view.toggle = toggle;
+        view.knob = knob;
+        view.fill = fill;
+        root.gameObject.SetActive(true);
+        return toggle;
+    }
+
+    /// <summary>A check box: a rimmed box and a filled, ticked box over it while on.</summary>
+    public static Toggle Checkbox(Transform parent, string name, bool isOn = false)
+    {
+        var root = Rect(name, parent);
+        root.SizeDelta = new Vector2(72, 72);
+        root.gameObject.SetActive(false);
+        var box = Image(root, "Box", Color.White, UISprites.RimmedRounded(18f, 5f, UIPalette.Track), raycastTarget: true);
+        box.RectTransform.Stretch();
+        var tick = Image(root, "Tick", Color.White, UISprites.TickedBox(UIPalette.Primary));
+        tick.RectTransform.Stretch();
+        var toggle = root.gameObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = box;
+        toggle.Graphic = tick;
+        toggle.SetIsOnWithoutNotify(isOn);
+        root.gameObject.SetActive(true);
+        return toggle;
+    }
+
+    /// <summary>
+    /// A screen object under a canvas: its own drawing surface and hit-tester, a transparency group
+    /// and an animation controller with a fade (and, for dialogs, a pop of their card) as "Show" and "Hide".
+    /// </summary>
+    public static T Screen<T>(Transform canvas, string name, bool modal = false, RectTransform? popTarget = null) where T : UIViewController, new()
+    {
+        var root = Rect(name, canvas);
+        root.gameObject.SetActive(false);
+        root.Stretch();
+        root.gameObject.AddComponent<Canvas>();
+        root.gameObject.AddComponent<GraphicRaycaster>();
+        root.gameObject.AddComponent<CanvasGroup>();
+        var animation = root.gameObject.AddComponent<AnimationController>();
+        var screen = root.gameObject.AddComponent<T>();
+        screen.isModal = modal;
+        screen.showAnimationCtrl = animation;
+        SetScreenAnimation(animation, modal, popTarget);
+        root.gameObject.SetActive(true);
+        return screen;
+    }
+
+    /// <summary>Full screens fade and rise a little; dialogs fade and pop their card (when given) into place.</summary>
+    public static void SetScreenAnimation(AnimationController animation, bool dialog, RectTransform? popTarget)
+    {
+        var show = new List<Tween>
+        {
+            new() { property = TweenProperty.Alpha, from = Vector2.Zero, to = Vector2.One, duration = 0.2f, ease = Ease.OutQuad },
+        };
+        var hide = new List<Tween>
+        {
+            new() { property = TweenProperty.Alpha, from = Vector2.One, to = Vector2.Zero, duration = 0.16f, ease = Ease.InQuad },
+        };
+        if (dialog && popTarget is not null)
+        {
+            show.Add(new Tween { property = TweenProperty.Scale, target = popTarget, from = new Vector2(0.9f), to = Vector2.One, duration = 0.26f, ease = Ease.OutBack });
+            hide.Add(new Tween { property = TweenProperty.Scale, target = popTarget, from = Vector2.One, to = new Vector2(0.95f), duration = 0.16f, ease = Ease.InQuad });
+        }
+        else if (!dialog)
+        {
+            show.Add(new Tween { property = TweenProperty.Slide, from = new Vector2(0, -36), to = Vector2.Zero, duration = 0.24f, ease = Ease.OutCubic });
+        }
+        animation.AddState(UIViewController.ShowStateName, null, show.ToArray());
+        animation.AddState(UIViewController.HideStateName, null, hide.ToArray());
+    }
+}
