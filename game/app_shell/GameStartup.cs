@@ -1,4 +1,5 @@
 using Zelvaro.Engine;
+using Zelvaro.Main.UI;
 
 namespace Zelvaro.Main;
 
@@ -10,6 +11,8 @@ public static class GameStartup
 {
     public static string? RegisterScenes(Runtime runtime, LaunchArguments args)
     {
-        return null;
+        GameplaySandbox.Register(runtime);
+        // "--sandbox" plays one built-in level; until the menus exist it is also what starts by default.
+        return GameplaySandbox.SCENE_NAME;
     }
 }
