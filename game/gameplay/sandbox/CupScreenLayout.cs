@@ -8,11 +8,11 @@ namespace Zelvaro.Main.UI;
 /// </summary>
 public static class CupScreenLayout
 {
-    public const float MAX_CUP_ASPECT = 0.625f;
+    public const float MAX_CUP_ASPECT = 0.6f;
 
     /// <summary>Fractions of the screen height kept above and below the cup, and of the width at either side.</summary>
-    public const float TOP_BAND = 0.16f;
-    public const float BOTTOM_BAND = 0.06f;
+    public const float TOP_BAND = 0.17f;
+    public const float BOTTOM_BAND = 0.07f;
     public const float SIDE_MARGIN = 0.05f;
 
     public static Rect Compute(float screenWidth, float screenHeight)

@@ -30,7 +30,7 @@ public sealed class SandboxHudView : Behaviour
         var hud = canvasObject.AddComponent<SandboxHudView>();
         hud.stepsLabel = Label(root, "Steps", new Vector2(0f, 1f), new Vector2(20f, -18f), new Vector2(240f, 64f), 40f, TextAnchor.UpperLeft);
         hud.statusLabel = Label(root, "Status", new Vector2(0.5f, 1f), new Vector2(0f, -96f), new Vector2(520f, 44f), 26f, TextAnchor.MiddleCenter);
-        hud.hintLabel = Label(root, "Hint", new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(520f, 36f), 18f, TextAnchor.MiddleCenter);
+        hud.hintLabel = Label(root, "Hint", new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(520f, 32f), 18f, TextAnchor.MiddleCenter);
         hud.hintLabel.Color = new Color(1f, 1f, 1f, 0.6f);
         hud.hintLabel.Value = "Tap a ball   ·   P pause   ·   R restart";
         var tasks = new GameObject("Tasks", root, rectTransform: true);
