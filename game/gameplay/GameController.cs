@@ -108,14 +108,16 @@ public sealed class GameController : Behaviour
             Log.Error($"GameController.StartGame: the level cannot start in state {state}{(initialized ? "" : " before Init")}.");
             return;
         }
-        if (ballTemplate is not null && cupController is not null)
+        if (ballTemplate is null || cupController is null)
         {
-            var templates = Enumerable.Repeat(ballTemplate, Math.Max(0, config.ballsInCup)).ToList();
-            if (config.randomizePrewarmBalls)
-                templates = templates.OrderBy(_ => Rng.Value).ToList();
-            foreach (var template in templates)
-                cupController.AddBall(template, config.RandomColor);
+            Log.Error("GameController.StartGame: the level has no ball template or no cup and cannot be played.");
+            return;
         }
+        var templates = Enumerable.Repeat(ballTemplate, Math.Max(0, config.ballsInCup)).ToList();
+        if (config.randomizePrewarmBalls)
+            templates = templates.OrderBy(_ => Rng.Value).ToList();
+        foreach (var template in templates)
+            cupController.AddBall(template, config.RandomColor);
         State = GameState.Playing;
     }
 
