@@ -163,6 +163,7 @@ public sealed class GameControllerTests
         Assert.Equal(0f, Time.TimeScale);
         rig.Tap(stars[0]);
         Assert.False(rig.Game.IsComboActive);
+        Assert.Equal(1, rig.Game.Progress.Steps);
         rig.Game.Pause(false);
         rig.Game.Pause(false);
         Assert.False(rig.Game.IsPaused);

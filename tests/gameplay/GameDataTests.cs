@@ -33,7 +33,9 @@ public sealed class GameDataTests : IDisposable
     [Fact]
     public void The_game_template_wires_its_controller_input_cup_camera_and_end_scene()
     {
+        using var log = new LogCapture();
         var game = Assets.Load<GameController>(GameplayAssets.GAME_TEMPLATE_PATH)!;
+        Assert.Empty(log.Lines);
         var cup = game.cupController!;
 
         Assert.Same(game.GetComponent<InputController>(), game.inputController);
