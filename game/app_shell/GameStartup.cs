@@ -1,4 +1,5 @@
 using Zelvaro.Engine;
+using Zelvaro.Platform.RemoteConfig;
 
 namespace Zelvaro.Main;
 
@@ -10,6 +11,7 @@ public static class GameStartup
 {
     public static string? RegisterScenes(Runtime runtime, LaunchArguments args)
     {
+        RemoteConfigClient.OverrideAddress(args.Get("remote-config"));
         return null;
     }
 }

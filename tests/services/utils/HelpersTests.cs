@@ -178,7 +178,7 @@ public sealed class HelpersTests : IDisposable
             Dispatch.OnMain(() => callbackThread = Environment.CurrentManagedThreadId);
         });
 
-        Assert.True(game.Host.StepUntil(() => callbackThread != 0, 600));
+        Assert.True(game.StepUntilDone(() => callbackThread != 0));
         Assert.NotEqual(mainThread, workerThread);
         Assert.Equal(mainThread, callbackThread);
         Assert.True(log.Contains(LogLevel.Info, "Dispatch Object Created"));
