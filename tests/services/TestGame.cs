@@ -7,7 +7,7 @@ public sealed class TestGame : IDisposable
 {
     readonly string? folder;
 
-    public TestGame(bool withDataFolder = false, string? systemLanguage = "en-US", string? dataFolder = null)
+    public TestGame(bool withDataFolder = false, string? systemLanguage = "en-US", string? dataFolder = null, string? assetsRoot = null)
     {
         folder = dataFolder ?? (withDataFolder ? Directory.CreateTempSubdirectory("zv-game-").FullName : null);
         OwnsFolder = dataFolder is null && withDataFolder;
@@ -15,6 +15,7 @@ public sealed class TestGame : IDisposable
         {
             Paths = folder is null ? null : new AppPaths(folder, Path.Combine(folder, "cache")),
             SystemLanguage = systemLanguage,
+            AssetsRoot = assetsRoot,
         });
     }
 
@@ -36,7 +37,7 @@ public sealed class TestGame : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        if (OwnsFolder && folder is not null)
+        if (OwnsFolder && folder is not null && Directory.Exists(folder))
             Directory.Delete(folder, recursive: true);
     }
 }
