@@ -1,5 +1,6 @@
 using System.Collections;
 using Zelvaro.Engine;
+using Zelvaro.Platform.Utils;
 
 namespace Zelvaro.Platform.Audio;
 
@@ -8,16 +9,9 @@ namespace Zelvaro.Platform.Audio;
 /// through the listener's volume, which the music source ignores; the music switch mutes only the
 /// music source. While the game is out of focus all audio is paused.
 /// </summary>
-public sealed class AudioManager : Behaviour
+public sealed class AudioManager : SceneSingleton<AudioManager>
 {
     const string OBJECT_NAME = "AudioManager";
-
-    static readonly RuntimeLocal<Holder> state = new(() => new Holder());
-
-    sealed class Holder
-    {
-        public AudioManager? instance;
-    }
 
     public AudioSource? musicSource;
     public float musicVolume = 0.3f;
@@ -28,7 +22,9 @@ public sealed class AudioManager : Behaviour
 
     Routine? switching;
 
-    public static AudioManager? Instance => state.Value.instance is { IsDestroyed: false } manager ? manager : null;
+    public static AudioManager? Instance => Current;
+
+    protected override string DuplicateWarning => "There are more than one SoundManager";
 
     /// <summary>The clip that is playing, or will once a fade has ended.</summary>
     public AudioClip? CurrentMusic { get; private set; }
@@ -61,17 +57,8 @@ public sealed class AudioManager : Behaviour
         go.SetActive(true);
     }
 
-    protected override void Awake()
+    protected override void OnBecameCurrent()
     {
-        var holder = state.Value;
-        if (Instance is { } other && other != this)
-        {
-            Log.Warning("There are more than one SoundManager");
-            Destroy(gameObject);
-            return;
-        }
-        holder.instance = this;
-        DontDestroyOnLoad(gameObject);
         CurrentMusic = musicSource?.Clip;
         if (musicSource is not null)
         {
@@ -83,7 +70,7 @@ public sealed class AudioManager : Behaviour
 
     protected override void OnEnable()
     {
-        if (Instance != this)
+        if (!IsCurrent)
             return;
         UpdateState();
         DataService.SubscribeForMusic(UpdateMusicState);
@@ -93,23 +80,16 @@ public sealed class AudioManager : Behaviour
 
     protected override void OnDisable()
     {
-        if (Instance != this)
+        if (!IsCurrent)
             return;
         DataService.UnsubscribeForMusic(UpdateMusicState);
         DataService.UnsubscribeForSound(UpdateSoundState);
         musicSource?.Stop();
     }
 
-    protected override void OnDestroy()
-    {
-        var holder = state.Value;
-        if (holder.instance == this)
-            holder.instance = null;
-    }
-
     protected override void OnApplicationFocus(bool hasFocus)
     {
-        if (Instance != this)
+        if (!IsCurrent)
             return;
         if (!hasFocus)
         {

@@ -7,17 +7,12 @@ namespace Zelvaro.Platform.Utils;
 /// Runs routines for objects that are not components, on a hidden object that survives scene
 /// changes and is created on first use.
 /// </summary>
-public sealed class AsyncExec : Behaviour
+public sealed class AsyncExec : SceneSingleton<AsyncExec>
 {
     const string OBJECT_NAME = "ZelvaroAsyncExes";
 
-    static readonly RuntimeLocal<Holder> state = new(() => new Holder());
-
-    sealed class Holder
-    {
-        public bool initialized;
-        public AsyncExec? asyncImpl;
-    }
+    protected override string DuplicateWarning =>
+        "Two or more Zelvaro AsyncExes objects created. If you have several scenes consider creating Zelvaro AsyncExes in Init scene.";
 
     /// <summary>
     /// Starts the routine <paramref name="asyncMethod"/>(<paramref name="argument"/>, <paramref name="callback"/>),
@@ -28,37 +23,12 @@ public sealed class AsyncExec : Behaviour
     {
         if (!Application.IsPlaying)
             return null;
-        var holder = state.Value;
-        if (!holder.initialized || !Exists(holder.asyncImpl))
+        var runner = Current;
+        if (runner is null)
         {
-            var go = new GameObject(OBJECT_NAME);
-            go.AddComponent<AsyncExec>();
+            runner = new GameObject(OBJECT_NAME).AddComponent<AsyncExec>();
             Log.Info("Zelvaro AsyncExes Object Created");
         }
-        return holder.asyncImpl!.StartRoutine(asyncMethod(argument, callback));
-    }
-
-    protected override void Awake()
-    {
-        var holder = state.Value;
-        if (holder.initialized && Exists(holder.asyncImpl) && holder.asyncImpl != this)
-        {
-            Log.Warning("Two or more Zelvaro AsyncExes objects created. If you have several scenes consider creating Zelvaro AsyncExes in Init scene.");
-            Destroy(gameObject);
-            return;
-        }
-        holder.initialized = true;
-        holder.asyncImpl = this;
-        DontDestroyOnLoad(gameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        var holder = state.Value;
-        if (holder.asyncImpl == this)
-        {
-            holder.asyncImpl = null;
-            holder.initialized = false;
-        }
+        return runner.StartRoutine(asyncMethod(argument, callback));
     }
 }

@@ -6,34 +6,28 @@ namespace Zelvaro.Platform.Utils;
 /// Runs actions on the main thread: <see cref="OnMain"/> queues an action from any thread and the
 /// dispatcher runs the queue once per frame. <see cref="Async"/> runs an action on a new thread.
 /// </summary>
-public sealed class Dispatch : Behaviour
+public sealed class Dispatch : SceneSingleton<Dispatch>
 {
     const string OBJECT_NAME = "DispatchAsync";
 
-    static readonly RuntimeLocal<Holder> state = new(() => new Holder());
+    static readonly RuntimeLocal<ListenersList<Action>> actionList = new(() => new ListenersList<Action>());
 
-    sealed class Holder
-    {
-        public readonly ListenersList<Action> actionList = new();
-        public volatile bool initialized;
-        public Dispatch? dispatcher;
-    }
+    protected override string DuplicateWarning =>
+        "Two or more Dispatch objects created. If you have several scenes consider creating Dispatch in Init scene.";
 
     /// <summary>Queues an action for the main thread; safe from any thread.</summary>
     /// <exception cref="InvalidOperationException">No dispatcher exists.</exception>
     public static void OnMain(Action action)
     {
-        var holder = state.Value;
-        if (!holder.initialized)
+        if (Current is null)
             throw new InvalidOperationException("Add Dispatch script to scene");
-        holder.actionList.Add(action);
+        actionList.Value.Add(action);
     }
 
     /// <summary>Runs an action on a new thread, creating the dispatcher first so the action can come back with <see cref="OnMain"/>.</summary>
     public static void Async(Action action)
     {
-        var holder = state.Value;
-        if (!holder.initialized && Application.IsPlaying && Runtime.Current.IsMainThread)
+        if (Current is null && Application.IsPlaying && Runtime.Current.IsMainThread)
         {
             new GameObject(OBJECT_NAME).AddComponent<Dispatch>();
             Log.Info("Dispatch Object Created");
@@ -41,23 +35,9 @@ public sealed class Dispatch : Behaviour
         new Thread(() => action()) { Priority = ThreadPriority.Normal, IsBackground = true }.Start();
     }
 
-    protected override void Awake()
-    {
-        var holder = state.Value;
-        if (holder.initialized && Exists(holder.dispatcher) && holder.dispatcher != this)
-        {
-            Log.Warning("Two or more Dispatch objects created. If you have several scenes consider creating Dispatch in Init scene.");
-            Destroy(gameObject);
-            return;
-        }
-        holder.dispatcher = this;
-        holder.initialized = true;
-        DontDestroyOnLoad(gameObject);
-    }
-
     protected override void Update()
     {
-        var actions = state.Value.actionList;
+        var actions = actionList.Value;
         actions.Each(Run);
         actions.Clear();
     }
@@ -71,16 +51,6 @@ public sealed class Dispatch : Behaviour
         catch (Exception e)
         {
             Log.Error("Dispatch error " + e);
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        var holder = state.Value;
-        if (holder.dispatcher == this)
-        {
-            holder.dispatcher = null;
-            holder.initialized = false;
         }
     }
 }
