@@ -2,9 +2,20 @@ namespace Zelvaro.Bench;
 
 static class Program
 {
+    static readonly Dictionary<string, (string Help, Func<string[], int> Run)> Commands = new()
+    {
+        ["frame"] = ("engine frame cost against Aether's bare World.Step for piles of 30, 300 and 1000 balls", FrameBench.Run),
+    };
+
     static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: bench frame");
-        return 0;
+        if (args.Length == 0 || !Commands.TryGetValue(args[0], out var command))
+        {
+            Console.Error.WriteLine("usage: dotnet run -c Release --project bench -- <command>");
+            foreach (var (name, (help, _)) in Commands)
+                Console.Error.WriteLine($"  {name,-10} {help}");
+            return args.Length == 0 ? 0 : 2;
+        }
+        return command.Run(args[1..]);
     }
 }

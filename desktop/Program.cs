@@ -1,10 +1,44 @@
+using Zelvaro.Engine;
+using Zelvaro.Main;
+
 namespace Zelvaro.Desktop;
 
 static class Program
 {
-    static int Main(string[] args)
+    const string Usage =
+        "usage: Zelvaro.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE] [--seed N] [--width W] [--height H] [game options]";
+
+    static int Main(string[] argv)
     {
-        Console.Error.WriteLine("The window host is being built.");
+        LaunchArguments args;
+        try
+        {
+            args = LaunchArguments.Parse(argv);
+            args.GetInt("frames");
+            args.GetInt("seed");
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        if (args.Has("help"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+
+        var paths = AppPaths.Resolve(args.Get("data-dir"));
+        using var host = new RaylibHost(args.GetInt("width") ?? 540, args.GetInt("height") ?? 960, paths, args.GetInt("seed"));
+        string? first = GameStartup.RegisterScenes(host.Runtime, args);
+        if (first is null)
+        {
+            DemoScene.Register(host.Runtime.Scenes);
+            first = DemoScene.Name;
+        }
+        host.Runtime.Scenes.LoadNow(first);
+        host.Run(args.GetInt("frames"), args.Get("screenshot"));
         return 0;
     }
 }

@@ -34,13 +34,18 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public bool IsAvailable => false;
 
-    /// <summary>Every sound started, in order.</summary>
+    /// <summary>The sounds started, in order (the latest ones, up to <see cref="PlayedLimit"/>).</summary>
     public IReadOnlyList<PlayedSound> Played => played;
 
     static double Now => Runtime.IsRunning ? Runtime.Current.Clock.UnscaledTimeSinceStart : 0;
 
+    /// <summary>How many of the latest starts <see cref="Played"/> keeps (long headless runs start many).</summary>
+    public const int PlayedLimit = 10_000;
+
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
+        if (played.Count >= PlayedLimit)
+            played.RemoveRange(0, PlayedLimit / 2);
         played.Add(new PlayedSound(clip.Name, volume, pitch, loop));
         voices[++nextVoice] = new Voice { Clip = clip, Pitch = pitch, Loop = loop, Started = Now };
         return nextVoice;

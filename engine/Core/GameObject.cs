@@ -14,13 +14,13 @@ public sealed class GameObject : EngineObject
 
     /// <summary>Creates an object whose transform is a <see cref="RectTransform"/> when asked.</summary>
     public GameObject(string name, Transform? parent, bool rectTransform)
-        : this(name, parent is null ? Runtime.Current.Scenes.CreationScene : parent.gameObject.scene, rectTransform)
+        : this(parent is null ? Runtime.Current.Scenes.CreationScene : parent.gameObject.scene, name, rectTransform)
     {
         if (parent is not null)
             transform.SetParent(parent, worldPositionStays: false);
     }
 
-    internal GameObject(string name, Scene scene, bool rectTransform)
+    internal GameObject(Scene scene, string name, bool rectTransform)
     {
         this.name = name;
         this.scene = scene;
@@ -33,7 +33,7 @@ public sealed class GameObject : EngineObject
 
     /// <summary>A root object outside every scene: a template that is copied, never run.</summary>
     public static GameObject CreateTemplate(string name, bool rectTransform = false) =>
-        new(name, Runtime.Current.Scenes.Templates, rectTransform);
+        new(Runtime.Current.Scenes.Templates, name, rectTransform);
 
     public string name;
     public string tag = "Untagged";

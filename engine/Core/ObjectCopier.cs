@@ -47,7 +47,7 @@ static class ObjectCopier
     static GameObject CloneTree(GameObject source, Scene scene, Dictionary<object, object> map,
         List<(Component, Component)> pairs)
     {
-        var copy = new GameObject(source.name, scene, source.transform is RectTransform)
+        var copy = new GameObject(scene, source.name, source.transform is RectTransform)
         {
             tag = source.tag,
             layer = source.layer,

@@ -15,6 +15,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     Transform? parent;
     readonly List<Transform> children = new();
+    int version;
 
     internal Transform()
     {
@@ -40,20 +41,50 @@ public class Transform : Component, IEnumerable<Transform>
     public virtual Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            localPosition = value;
+            version++;
+        }
     }
 
     /// <summary>Rotation about the z axis relative to the parent, in degrees.</summary>
     public float LocalRotation
     {
         get => localRotation;
-        set => localRotation = value;
+        set
+        {
+            localRotation = value;
+            version++;
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            localScale = value;
+            version++;
+        }
+    }
+
+    /// <summary>Marks the local pose as changed (for subclasses that keep it elsewhere).</summary>
+    protected void MarkChanged() => version++;
+
+    /// <summary>
+    /// Grows whenever this transform or one of its parents changes or is re-parented, so a reader
+    /// that remembers it can tell cheaply whether the world pose may have moved.
+    /// </summary>
+    public long HierarchyVersion
+    {
+        get
+        {
+            long sum = 0;
+            for (var t = this; t is not null; t = t.parent)
+                sum += t.version;
+            return sum;
+        }
     }
 
     /// <summary>The 2D part of the local-to-parent transformation (scale, then rotation, then translation).</summary>
@@ -124,7 +155,7 @@ public class Transform : Component, IEnumerable<Transform>
                 angle += t.localRotation;
             return angle;
         }
-        set => localRotation = value - (parent?.Rotation ?? 0f);
+        set => LocalRotation = value - (parent?.Rotation ?? 0f);
     }
 
     /// <summary>The product of the scales down to this object (rotation's skew ignored).</summary>
@@ -202,6 +233,7 @@ public class Transform : Component, IEnumerable<Transform>
             oldScene.RemoveRoot(gameObject);
 
         parent = newParent;
+        version++;
         if (newParent is not null)
         {
             newParent.children.Add(this);
@@ -218,7 +250,7 @@ public class Transform : Component, IEnumerable<Transform>
         if (worldPositionStays)
         {
             var parentScale = newParent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(
+            LocalScale = new Vector3(
                 parentScale.X == 0 ? 0 : worldScale.X / parentScale.X,
                 parentScale.Y == 0 ? 0 : worldScale.Y / parentScale.Y,
                 parentScale.Z == 0 ? 0 : worldScale.Z / parentScale.Z);

@@ -23,7 +23,9 @@ public abstract class Collider2D : Behaviour
     readonly List<AetherDynamics.Fixture> fixtures = new(1);
     readonly List<AetherShapes.Shape> shapeBuffer = new(1);
     Matrix3x2 builtFrame;
+    long builtVersion = -1;
     Vector2 ownBodyPosition;
+    long ownBodyVersion = -1;
     float ownBodyRotation;
     bool shapeDirty;
 
@@ -144,6 +146,7 @@ public abstract class Collider2D : Behaviour
 
     void BuildFixtures(AetherDynamics.Body body)
     {
+        builtVersion = FrameVersion();
         builtFrame = CurrentFrame();
         shapeDirty = false;
         shapeBuffer.Clear();
@@ -191,6 +194,10 @@ public abstract class Collider2D : Behaviour
         }
     }
 
+    /// <summary>Changes whenever the collider's or its body's transform may have moved.</summary>
+    long FrameVersion() =>
+        transform.HierarchyVersion * 31 + (attachedBody is not null && attachedBody.transform != transform ? attachedBody.transform.HierarchyVersion : 0);
+
     /// <summary>From collider-local coordinates to the coordinates of the body the collider is on.</summary>
     Matrix3x2 CurrentFrame()
     {
@@ -211,6 +218,10 @@ public abstract class Collider2D : Behaviour
             return;
         if (!shapeDirty)
         {
+            long version = FrameVersion();
+            if (version == builtVersion)
+                return;
+            builtVersion = version;
             var frame = CurrentFrame();
             if (NearlyEqual(frame, builtFrame))
                 return;
@@ -223,6 +234,10 @@ public abstract class Collider2D : Behaviour
     {
         if (ownBody is null)
             return;
+        long version = transform.HierarchyVersion;
+        if (version == ownBodyVersion)
+            return;
+        ownBodyVersion = version;
         var position = transform.Position;
         float rotation = transform.Rotation;
         if (position.X == ownBodyPosition.X && position.Y == ownBodyPosition.Y && rotation == ownBodyRotation)

@@ -27,6 +27,7 @@ public sealed class Rigidbody2D : Behaviour
     readonly List<Collider2D> attached = new();
     Vector2 writtenPosition;
     float writtenRotation;
+    long seenVersion = -1;
 
     public RigidbodyType2D BodyType
     {
@@ -175,14 +176,20 @@ public sealed class Rigidbody2D : Behaviour
     {
         if (body is null)
             return;
-        var position = transform.Position;
-        float rotation = transform.Rotation;
-        if (position.X != writtenPosition.X || position.Y != writtenPosition.Y || rotation != writtenRotation)
+        var t = transform;
+        long version = t.HierarchyVersion;
+        if (version != seenVersion)
         {
-            body.SetTransform(new AVector2(position.X, position.Y), rotation * Mathf.Deg2Rad);
-            body.Awake = true;
-            writtenPosition = new Vector2(position.X, position.Y);
-            writtenRotation = rotation;
+            seenVersion = version;
+            var position = t.Position;
+            float rotation = t.Rotation;
+            if (position.X != writtenPosition.X || position.Y != writtenPosition.Y || rotation != writtenRotation)
+            {
+                body.SetTransform(new AVector2(position.X, position.Y), rotation * Mathf.Deg2Rad);
+                body.Awake = true;
+                writtenPosition = new Vector2(position.X, position.Y);
+                writtenRotation = rotation;
+            }
         }
         if (gravityScale != 1f && gravityScale != 0f && bodyType == RigidbodyType2D.Dynamic)
         {
@@ -207,6 +214,7 @@ public sealed class Rigidbody2D : Behaviour
         var written = t.Position;
         writtenPosition = new Vector2(written.X, written.Y);
         writtenRotation = t.Rotation;
+        seenVersion = t.HierarchyVersion;
     }
 
     static AetherDynamics.BodyType ToAether(RigidbodyType2D type) => type switch

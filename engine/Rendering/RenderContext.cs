@@ -69,6 +69,22 @@ public sealed class RenderContext
         backend.DrawTriangles(positions.AsSpan(0, n), colors.AsSpan(0, n), mesh.Indices);
     }
 
+    /// <summary>Draws coloured triangles already in y-up pixels.</summary>
+    public void DrawVertices(ReadOnlySpan<Vector2> screenPositions, ReadOnlySpan<Color> vertexColors, ReadOnlySpan<int> triangleIndices)
+    {
+        int n = screenPositions.Length;
+        if (n == 0)
+            return;
+        Ensure(n, triangleIndices.Length);
+        for (int i = 0; i < n; i++)
+        {
+            positions[i] = new Vector2(screenPositions[i].X, Height - screenPositions[i].Y);
+            colors[i] = vertexColors[i];
+        }
+        triangleIndices.CopyTo(indices);
+        backend.DrawTriangles(positions.AsSpan(0, n), colors.AsSpan(0, n), indices.AsSpan(0, triangleIndices.Length));
+    }
+
     /// <summary>Draws triangles already in y-up pixels, with a single colour.</summary>
     public void DrawPolygons(ReadOnlySpan<Vector2> screenPositions, ReadOnlySpan<int> triangleIndices, Color color)
     {

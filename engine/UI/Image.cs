@@ -38,6 +38,9 @@ public sealed class Image : Graphic
     readonly List<int> indices = new();
     readonly List<MeshClipper.Vertex> clippedVertices = new();
     readonly List<int> clippedIndices = new();
+    Vector2[] positions = [];
+    Vector2[] uvs = [];
+    Color[] colors = [];
 
     public Sprite? Sprite
     {
@@ -170,20 +173,23 @@ public sealed class Image : Graphic
 
         var toScreen = transform.WorldMatrix;
         int n = drawVertices.Count;
-        var positions = new Vector2[n];
-        var uvs = new Vector2[n];
-        var colors = new Color[n];
+        if (positions.Length < n)
+        {
+            positions = new Vector2[n];
+            uvs = new Vector2[n];
+            colors = new Color[n];
+        }
         for (int i = 0; i < n; i++)
         {
             positions[i] = Vector2.Transform(drawVertices[i].Position, toScreen);
             uvs[i] = drawVertices[i].Uv;
             colors[i] = drawVertices[i].Color;
         }
-        var indexArray = drawIndices as int[] ?? drawIndices.ToArray();
+        var indexSpan = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(drawIndices == indices ? indices : clippedIndices);
         if (texture is not null)
-            context.DrawTextured(texture, positions, uvs, indexArray, colors[0]);
+            context.DrawTextured(texture, positions.AsSpan(0, n), uvs.AsSpan(0, n), indexSpan, colors[0]);
         else
-            context.DrawMesh(new Mesh2D(positions, colors, indexArray), Matrix3x2.Identity, null, Color.White);
+            context.DrawVertices(positions.AsSpan(0, n), colors.AsSpan(0, n), indexSpan);
     }
 
     Mesh2D MeshFor(Sprite shown, VectorShape shape, Vector2 size)

@@ -24,31 +24,51 @@ public sealed class RectTransform : Transform
     public Vector2 AnchorMin
     {
         get => anchorMin;
-        set => anchorMin = value;
+        set
+        {
+            anchorMin = value;
+            MarkChanged();
+        }
     }
 
     public Vector2 AnchorMax
     {
         get => anchorMax;
-        set => anchorMax = value;
+        set
+        {
+            anchorMax = value;
+            MarkChanged();
+        }
     }
 
     public Vector2 AnchoredPosition
     {
         get => anchoredPosition;
-        set => anchoredPosition = value;
+        set
+        {
+            anchoredPosition = value;
+            MarkChanged();
+        }
     }
 
     public Vector2 SizeDelta
     {
         get => sizeDelta;
-        set => sizeDelta = value;
+        set
+        {
+            sizeDelta = value;
+            MarkChanged();
+        }
     }
 
     public Vector2 Pivot
     {
         get => pivot;
-        set => pivot = value;
+        set
+        {
+            pivot = value;
+            MarkChanged();
+        }
     }
 
     RectTransform? RectParent => Parent as RectTransform;
@@ -86,6 +106,7 @@ public sealed class RectTransform : Transform
             }
             anchoredPosition = new Vector2(value.X, value.Y) - AnchorReference(parent);
             anchoredZ = value.Z;
+            MarkChanged();
         }
     }
 

@@ -1,0 +1,29 @@
+namespace Zelvaro.Tests.Desktop;
+
+public sealed class WindowSmokeTests
+{
+    [SkippableFact]
+    public void The_window_draws_the_demo_pile_and_writes_its_last_frame()
+    {
+        string? reason = WindowHarness.UnavailableReason();
+        Skip.If(reason is not null, $"No window can be opened here: {reason}.");
+
+        var result = WindowHarness.Run(120);
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.True(File.Exists(result.ScreenshotPath), "no screenshot was written\n" + result.Output);
+        var (width, height, rgba) = WindowHarness.ReadPng(result.ScreenshotPath);
+        Assert.Equal((540, 960), (width, height));
+
+        // The settled pile fills the lower part of the cup with many colours; the sky above is one colour.
+        var lower = new HashSet<int>();
+        for (int y = height * 3 / 4; y < height * 7 / 8; y++)
+            for (int x = 0; x < width; x++)
+            {
+                int o = (y * width + x) * 4;
+                lower.Add((rgba[o] >> 4) << 8 | (rgba[o + 1] >> 4) << 4 | rgba[o + 2] >> 4);
+            }
+        Assert.True(lower.Count >= 6, $"the pile shows only {lower.Count} colour groups");
+        Assert.True(File.Exists(Path.Combine(result.DataDirectory, "logs", "game.log")));
+    }
+}
