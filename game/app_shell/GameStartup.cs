@@ -1,5 +1,6 @@
 using Zelvaro.Engine;
 using Zelvaro.Main.UI;
+using Zelvaro.Platform.RemoteConfig;
 
 namespace Zelvaro.Main;
 
@@ -11,6 +12,7 @@ public static class GameStartup
 {
     public static string? RegisterScenes(Runtime runtime, LaunchArguments args)
     {
+        RemoteConfigClient.OverrideAddress(args.Get("remote-config"));
         GameplaySandbox.Register(runtime);
         // "--sandbox" plays one built-in level; until the menus exist it is also what starts by default.
         return GameplaySandbox.SCENE_NAME;
