@@ -5,6 +5,7 @@ static class Program
     static readonly Dictionary<string, (string Help, Func<string[], int> Run)> Commands = new()
     {
         ["frame"] = ("engine frame cost against Aether's bare World.Step for piles of 30, 300 and 1000 balls", FrameBench.Run),
+        ["level"] = ("a bot plays 100 levels of 30 balls: frame cost; planning a chain through 500 balls of one colour", LevelBench.Run),
     };
 
     static int Main(string[] args)

@@ -6,7 +6,7 @@ namespace Zelvaro.Desktop;
 static class Program
 {
     const string Usage =
-        "usage: Zelvaro.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE] [--seed N] [--width W] [--height H] [game options]";
+        "usage: Zelvaro.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE] [--seed N] [--width W] [--height H] [--demo] [game options]";
 
     static int Main(string[] argv)
     {
@@ -31,7 +31,7 @@ static class Program
 
         var paths = AppPaths.Resolve(args.Get("data-dir"));
         using var host = new RaylibHost(args.GetInt("width") ?? 540, args.GetInt("height") ?? 960, paths, args.GetInt("seed"));
-        string? first = GameStartup.RegisterScenes(host.Runtime, args);
+        string? first = args.Has("demo") ? null : GameStartup.RegisterScenes(host.Runtime, args);
         if (first is null)
         {
             DemoScene.Register(host.Runtime.Scenes);

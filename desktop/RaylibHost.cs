@@ -21,7 +21,7 @@ sealed class RaylibHost : IDisposable
 
     public RaylibHost(int width, int height, AppPaths paths, int? seed)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, "Zelvaro");
         Raylib.SetExitKey(KeyboardKey.Null);

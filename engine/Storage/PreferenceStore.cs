@@ -70,26 +70,15 @@ public sealed class PreferenceStore
     {
         if (FilePath is null || !dirty)
             return true;
-        string temporary = FilePath + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            byte[] bytes = Encoding.UTF8.GetBytes(Serialize());
-            using (var stream = OpenTemporaryFile(temporary))
-            {
-                stream.Write(bytes);
-                stream.Flush();
-                if (stream is FileStream file)
-                    file.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, FilePath, overwrite: true);
+            DataFile.WriteAtomically(FilePath, Encoding.UTF8.GetBytes(Serialize()), OpenTemporaryFile);
             dirty = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Preferences could not be saved to {FilePath}: {e.Message}");
-            TryDelete(temporary);
             return false;
         }
     }
@@ -139,37 +128,8 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
             values.Clear();
-            DamagedFileBackup = MoveAside(path);
+            DamagedFileBackup = DataFile.MoveAside(path);
             Log.Error($"Preferences file {path} is damaged ({e.Message}); it was moved to {DamagedFileBackup} and the game starts with empty preferences.");
-        }
-    }
-
-    static string? MoveAside(string path)
-    {
-        string backup = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-        for (int i = 1; File.Exists(backup); i++)
-            backup = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}-{i}";
-        try
-        {
-            File.Move(path, backup);
-            return backup;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Damaged preferences file {path} could not be moved aside: {e.Message}");
-            return null;
-        }
-    }
-
-    static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The next save replaces it.
         }
     }
 }

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Zelvaro.Engine;
+using Zelvaro.Main.UI;
 using Zelvaro.Main.UI.Gallery;
+using Zelvaro.Platform.RemoteConfig;
 
 namespace Zelvaro.Main;
 
@@ -13,12 +15,15 @@ public static class GameStartup
     public static string? RegisterScenes(Runtime runtime, LaunchArguments args)
     {
         ApplySafeArea(runtime, args.Get("safe-area"));
+        RemoteConfigClient.OverrideAddress(args.Get("remote-config"));
+        GameplaySandbox.Register(runtime);
         if (args.Has("gallery"))
         {
             GalleryScene.Register(runtime.Scenes, args.Get("gallery"));
             return GalleryScene.Name;
         }
-        return null;
+        // "--sandbox" plays one built-in level; until the menus exist it is also what starts by default.
+        return GameplaySandbox.SCENE_NAME;
     }
 
     /// <summary>"--safe-area L,B,R,T": insets in pixels from the left, bottom, right and top edges, as a phone's cut-outs would leave.</summary>

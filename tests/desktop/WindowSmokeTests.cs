@@ -8,7 +8,7 @@ public sealed class WindowSmokeTests
         string? reason = WindowHarness.UnavailableReason();
         Skip.If(reason is not null, $"No window can be opened here: {reason}.");
 
-        var result = WindowHarness.Run(120);
+        var result = WindowHarness.Run(120, "--demo");
 
         Assert.True(result.ExitCode == 0, result.Output);
         Assert.True(File.Exists(result.ScreenshotPath), "no screenshot was written\n" + result.Output);
@@ -25,5 +25,21 @@ public sealed class WindowSmokeTests
             }
         Assert.True(lower.Count >= 6, $"the pile shows only {lower.Count} colour groups");
         Assert.True(File.Exists(Path.Combine(result.DataDirectory, "logs", "game.log")));
+    }
+
+    [SkippableFact]
+    public void The_default_start_plays_a_level_in_the_window()
+    {
+        string? reason = WindowHarness.UnavailableReason();
+        Skip.If(reason is not null, $"No window can be opened here: {reason}.");
+
+        var result = WindowHarness.Run(150);
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        var (width, height, rgba) = WindowHarness.ReadPng(result.ScreenshotPath);
+        var groups = new HashSet<int>();
+        for (int i = 0; i < width * height * 4; i += 4)
+            groups.Add((rgba[i] >> 5) << 6 | (rgba[i + 1] >> 5) << 3 | rgba[i + 2] >> 5);
+        Assert.True(groups.Count >= 8, $"the frame shows only {groups.Count} colour groups");
     }
 }

@@ -1,0 +1,209 @@
+using System.Collections;
+using System.Numerics;
+using Zelvaro.Engine;
+
+namespace Zelvaro.Main.Model;
+
+/// <summary>
+/// The cup: it owns the balls lying in it and a queue of balls still to drop, drops one queued
+/// ball per <see cref="spawnInterval"/> at the spawn point, removes balls on request, fits itself
+/// into a screen rectangle and plays the end-of-level scene.
+/// </summary>
+public sealed class CupController : Behaviour
+{
+    /// <summary>Half the width of the strip new balls fall in at.</summary>
+    public const float SPAWN_SPREAD = 2f;
+
+    /// <summary>Seconds after the cup opens before the balls float (won) or sink slowly (lost).</summary>
+    public const float OPEN_CUP_DELAY = 0.2f;
+
+    public const float LOST_BALL_GRAVITY_SCALE = 0.2f;
+
+    Transform? goTransform;
+
+    /// <summary>The orthographic camera that draws the cup and the balls.</summary>
+    public Camera? cupCamera;
+
+    /// <summary>Width and height of the cup in world units; the cup's origin is its centre.</summary>
+    public Vector2 cupSize = new(6f, 10f);
+
+    /// <summary>The cup's walls.</summary>
+    public Collider2D? cupCollider;
+
+    /// <summary>Offset from the cup's position at which new balls appear.</summary>
+    public Vector3 spawnPoint;
+
+    public float spawnInterval = 0.05f;
+
+    /// <summary>Outline of the walls (see <see cref="UpdateColliderPoints"/>).</summary>
+    public Vector2[] colliderPoints = [];
+
+    /// <summary>Given to every ball when a level is lost.</summary>
+    public Material? openCupBallMaterial;
+
+    public List<LevelFinishEffectView?> levelCompletedEffects = new();
+    public List<LevelFinishEffectView?> levelFailedEffects = new();
+
+    readonly List<Ball> balls = new();
+    readonly Queue<BallsQueueElement> ballsQueue = new();
+    List<string> levelCompletedEffectStrings = new();
+    List<string> levelFailedEffectStrings = new();
+
+    /// <summary>A ball waiting to be dropped in.</summary>
+    public readonly record struct BallsQueueElement(Ball template, BallColor color);
+
+    public Transform GoTransform => goTransform ??= transform;
+
+    /// <summary>The balls in the cup, in order of arrival.</summary>
+    public IReadOnlyList<Ball> Balls => balls;
+
+    public IReadOnlyCollection<BallsQueueElement> BallsQueue => ballsQueue;
+
+    /// <summary>Balls in the cup plus balls still queued.</summary>
+    public int BallsCount => balls.Count + ballsQueue.Count;
+
+    /// <summary>Whether any ball in the cup, or else any queued template, may be tapped.</summary>
+    public bool IsAnyTouchableBall
+    {
+        get
+        {
+            foreach (var ball in balls)
+                if (ball.touchable)
+                    return true;
+            foreach (var element in ballsQueue)
+                if (element.template.touchable)
+                    return true;
+            return false;
+        }
+    }
+
+    /// <summary>A random point of a strip <see cref="SPAWN_SPREAD"/> either side of the spawn point.</summary>
+    public Vector3 RandomPosition =>
+        GoTransform.Position + spawnPoint + GoTransform.Right * Rng.Range(-SPAWN_SPREAD, SPAWN_SPREAD);
+
+    protected override void Start() => StartRoutine(nameof(NextBall));
+
+    IEnumerator NextBall()
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(spawnInterval);
+            if (ballsQueue.TryDequeue(out var element))
+                SpawnBall(element.template, RandomPosition, true).SetColor(element.color);
+        }
+    }
+
+    /// <summary>
+    /// Fits the cup to a screen rectangle (pixels, y up): the camera's size makes the cup's width
+    /// fill the rectangle's width, and the cup moves so its centre line and its bottom meet the
+    /// rectangle's. The camera is expected to sit at the origin.
+    /// </summary>
+    public void RefreshCupCamera(Rect cupBorder, Vector2 screenSize)
+    {
+        if (cupCamera is null || !(cupBorder.width > 0f) || !(screenSize.X > 0f) || !(screenSize.Y > 0f))
+        {
+            Log.Warning($"The cup cannot be fitted to {cupBorder} on a screen of {screenSize}.");
+            return;
+        }
+        float aspect = cupCamera.Aspect;
+        float size = screenSize.X / cupBorder.width * cupSize.X / aspect * 0.5f;
+        cupCamera.OrthographicSize = size;
+        // World units per pixel are cupSize.x / width across the whole view.
+        float x = (cupBorder.center.X - screenSize.X * 0.5f) * cupSize.X / cupBorder.width;
+        float y = cupSize.Y * 0.5f + 2f * size * (cupBorder.y / screenSize.Y) - size;
+        GoTransform.LocalPosition = new Vector3(x, y, GoTransform.LocalPosition.Z);
+    }
+
+    /// <summary>Set-up aid: gives the cup's own edge collider the points of <see cref="colliderPoints"/>.</summary>
+    public void UpdateColliderPoints()
+    {
+        if (GetComponent<Collider2D>() is not EdgeCollider2D edge)
+        {
+            Log.Error($"UpdateColliderPoints: the cup '{name}' has no edge collider.");
+            return;
+        }
+        edge.Points = colliderPoints;
+    }
+
+    /// <summary>Queues a ball; it is created when its turn to drop comes.</summary>
+    public void AddBall(Ball template, BallColor color)
+    {
+        if (template is null)
+        {
+            Log.Error("CupController.AddBall: no ball template was given.");
+            return;
+        }
+        ballsQueue.Enqueue(new BallsQueueElement(template, color));
+    }
+
+    /// <summary>Copies the template at the position, in the cup, optionally growing in from nothing.</summary>
+    public Ball SpawnBall(Ball template, Vector3 position, bool showSpawnEffect)
+    {
+        var ball = Instantiate(template, position, 0f, GoTransform);
+        if (showSpawnEffect)
+            ball.gameObject.AddComponent<ScaleFadeIn>().goTransform = ball.GoTransform;
+        balls.Add(ball);
+        return ball;
+    }
+
+    public void RemoveBall(Ball ball)
+    {
+        balls.Remove(ball);
+        ball.Remove();
+    }
+
+    public void RemoveBalls(List<Ball> list)
+    {
+        foreach (var ball in list)
+            RemoveBall(ball);
+    }
+
+    /// <summary>Puts a copy of the template where the ball was, without the spawn effect; it keeps the template's colour.</summary>
+    public void ReplaceBall(Ball ball, Ball template)
+    {
+        var position = ball.GoTransform.Position;
+        RemoveBall(ball);
+        SpawnBall(template, position, false);
+    }
+
+    /// <summary>The words of the end scene, one per finish effect, by position.</summary>
+    public void SetFinishEffectsStrings(List<string>? completed, List<string>? failed)
+    {
+        levelCompletedEffectStrings = completed ?? new List<string>();
+        levelFailedEffectStrings = failed ?? new List<string>();
+    }
+
+    /// <summary>
+    /// The end scene: dropping stops for good, the outcome's texts appear (and fall in as solid
+    /// blocks), a lost level greys its balls; 0.2 s later the balls float and the walls go (won)
+    /// or the balls sink slowly in the closed cup (lost).
+    /// </summary>
+    public void OpenCup(bool successful)
+    {
+        StopAllRoutines();
+        var effects = successful ? levelCompletedEffects : levelFailedEffects;
+        var texts = successful ? levelCompletedEffectStrings : levelFailedEffectStrings;
+        for (int i = 0; i < texts.Count; i++)
+        {
+            if (i >= effects.Count || effects[i] is not { } effect || !Exists(effect))
+                continue;
+            effect.labelText = texts[i];
+            effect.gameObject.SetActive(true);
+        }
+        if (!successful && openCupBallMaterial is not null)
+            foreach (var ball in balls)
+                if (ball.spriteRenderer is not null)
+                    ball.spriteRenderer.SharedMaterial = openCupBallMaterial;
+        StartRoutine(ReleaseBalls(successful));
+    }
+
+    IEnumerator ReleaseBalls(bool successful)
+    {
+        yield return new WaitForSeconds(OPEN_CUP_DELAY);
+        foreach (var ball in balls)
+            if (ball.ballRigidbody is not null)
+                ball.ballRigidbody.GravityScale = successful ? 0f : LOST_BALL_GRAVITY_SCALE;
+        if (cupCollider is not null)
+            cupCollider.Enabled = !successful;
+    }
+}

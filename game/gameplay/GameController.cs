@@ -1,0 +1,250 @@
+using System.Collections;
+using Zelvaro.Engine;
+
+namespace Zelvaro.Main.Model;
+
+/// <summary>
+/// Runs one level from its first ball to its end: fills the cup, turns accepted taps into combos
+/// and steps, counts activated balls towards the tasks, refills the cup after every combo, decides
+/// the end and plays the end scene. It reports everything through <see cref="onStateUpdated"/>
+/// and the events of its <see cref="Progress"/>.
+/// </summary>
+public sealed class GameController : Behaviour
+{
+    /// <summary>Seconds of game time between the start of the end scene and <see cref="GameState.ReadyToDestroy"/>.</summary>
+    public const float END_SCENE_TIME = 2.5f;
+
+    public enum GameState
+    {
+        Preparing = 0,
+        Playing = 1,
+        PlayOnOffer = 2,
+        Finished = 3,
+        ReadyToDestroy = 4,
+    }
+
+    public InputController? inputController;
+    public CupController? cupController;
+    public BallTemplatesConfig? ballTemplates;
+
+    public event Action<GameState, GameController>? onStateUpdated;
+
+    GameConfig config = new();
+    GameState state = GameState.Preparing;
+    GameProgress progress = new(new GameConfig.GameProgressConfig());
+    int pauseRequests;
+    Combo combo = new();
+    Ball? ballTemplate;
+    bool initialized;
+    bool playOnOffered;
+
+    /// <summary>The level's configuration; reading gives a copy.</summary>
+    public GameConfig Config
+    {
+        get => config;
+        set => config = value;
+    }
+
+    public GameState State
+    {
+        get => state;
+        private set
+        {
+            if (state == value)
+                return;
+            state = value;
+            onStateUpdated?.Invoke(state, this);
+        }
+    }
+
+    public GameProgress Progress => progress;
+
+    public bool IsPaused => pauseRequests > 0;
+
+    /// <summary>Whether a chain reaction is playing out.</summary>
+    public bool IsComboActive => combo.IsActive;
+
+    /// <summary>Whether the level already offered a play-on (it offers one at most).</summary>
+    public bool PlayOnOffered => playOnOffered;
+
+    /// <summary>Prepares the level; called once, before <see cref="StartGame"/>.</summary>
+    public void Init(GameConfig gameConfig)
+    {
+        config = gameConfig;
+        progress = new GameProgress(config.progress);
+        if (inputController is not null)
+        {
+            inputController.onBallTouched -= OnBallTouched;
+            inputController.onBallTouched += OnBallTouched;
+        }
+        combo = new Combo();
+        combo.onComboActiveStateChanged += OnComboActiveStateChanged;
+        combo.onComboItemActivated += OnBallActivated;
+        ballTemplate = FindBallTemplate();
+        initialized = true;
+    }
+
+    /// <summary>
+    /// The template of <see cref="GameConfig.defaultBallType"/>. A level naming a type without one
+    /// plays with the first template there is, so a bad configuration never stops the game.
+    /// </summary>
+    Ball? FindBallTemplate()
+    {
+        var template = ballTemplates?.GetTemplate(config.defaultBallType);
+        if (template is not null)
+            return template;
+        var fallback = ballTemplates?.templates?.FirstOrDefault(t => t?.template is not null);
+        Log.Error(fallback is null
+            ? $"GameController: defaultBallType {config.defaultBallType} has no ball template and there is no other; the cup stays empty."
+            : $"GameController: defaultBallType {config.defaultBallType} has no ball template; the level plays with the template of {fallback.ballType}.");
+        return fallback?.template;
+    }
+
+    /// <summary>Queues <see cref="GameConfig.ballsInCup"/> balls and starts play.</summary>
+    public void StartGame()
+    {
+        if (!initialized || state != GameState.Preparing)
+        {
+            Log.Error($"GameController.StartGame: the level cannot start in state {state}{(initialized ? "" : " before Init")}.");
+            return;
+        }
+        if (ballTemplate is null || cupController is null)
+        {
+            Log.Error("GameController.StartGame: the level has no ball template or no cup and cannot be played.");
+            return;
+        }
+        var templates = Enumerable.Repeat(ballTemplate, Math.Max(0, config.ballsInCup)).ToList();
+        if (config.randomizePrewarmBalls)
+            templates = templates.OrderBy(_ => Rng.Value).ToList();
+        foreach (var template in templates)
+            cupController.AddBall(template, config.RandomColor);
+        State = GameState.Playing;
+    }
+
+    /// <summary>Ends the level now. With steps left and tasks unmet it is abandoned: no end scene.</summary>
+    public void FinishGame()
+    {
+        // A level ends once; a second request must not replay the end scene or undo ReadyToDestroy.
+        if (state is GameState.Finished or GameState.ReadyToDestroy)
+            return;
+        State = GameState.Finished;
+        if (!progress.Completed)
+        {
+            State = GameState.ReadyToDestroy;
+            return;
+        }
+        cupController?.OpenCup(progress.Successful);
+        Invoke(nameof(ReadyToDestroy), END_SCENE_TIME);
+    }
+
+    /// <summary>The end scene has played; the owner may destroy the level.</summary>
+    public void ReadyToDestroy() => State = GameState.ReadyToDestroy;
+
+    /// <summary>Accepts a play-on: adds <see cref="GameConfig.playOnSteps"/> and plays on.</summary>
+    public void PlayOn()
+    {
+        if (state != GameState.PlayOnOffer)
+            return;
+        if (config.playOnSteps > 0)
+            progress.Steps = (int)Math.Min((long)progress.Steps + config.playOnSteps, int.MaxValue);
+        State = GameState.Playing;
+    }
+
+    /// <summary>Adds (true) or withdraws (false) one pause request; time stands still while any is held.</summary>
+    public void Pause(bool pause)
+    {
+        pauseRequests = pause ? pauseRequests + 1 : Math.Max(0, pauseRequests - 1);
+        Time.TimeScale = pauseRequests > 0 ? 0f : 1f;
+    }
+
+    /// <summary>Ends the level unless a chain is playing out.</summary>
+    public void FinishThisGame()
+    {
+        if (!combo.IsActive)
+            FinishGame();
+    }
+
+    protected override void OnDestroy()
+    {
+        // A level torn down while paused must not leave the whole game frozen.
+        if (pauseRequests > 0)
+        {
+            pauseRequests = 0;
+            Time.TimeScale = 1f;
+        }
+        if (inputController is not null)
+            inputController.onBallTouched -= OnBallTouched;
+    }
+
+    internal void OnBallTouched(Ball ball)
+    {
+        if (ball.IsActivated || combo.IsActive || IsPaused || state != GameState.Playing)
+            return;
+        StartCombo(ball);
+        progress.NextStep();
+    }
+
+    internal void StartCombo(Ball ball) => combo.NewCombo(ball);
+
+    internal void OnBallActivated(ComboItem item)
+    {
+        if (item.ball.IsActivated)
+            progress.UpdateTasks(item.ball.ballType, item.ball.ballColor);
+    }
+
+    internal void OnComboActiveStateChanged(bool isActive)
+    {
+        if (isActive)
+        {
+            StartRoutine(nameof(UpdateCombo));
+            return;
+        }
+        RefillCup();
+        if (state != GameState.Playing)
+            return;
+        if (progress.Successful)
+            FinishGame();
+        else if (progress.Steps == 0)
+            OfferPlayOnOrFinish();
+    }
+
+    /// <summary>Takes the chain's balls out and tops the cup up to <see cref="GameConfig.ballsInCup"/>, with at least one touchable ball.</summary>
+    void RefillCup()
+    {
+        if (cupController is null)
+            return;
+        cupController.RemoveBalls(combo.ActivatedBalls);
+        if (ballTemplate is null)
+            return;
+        int missing = config.ballsInCup - cupController.BallsCount;
+        for (int i = 0; i < missing; i++)
+            cupController.AddBall(ballTemplate, config.RandomColor);
+        if (!cupController.IsAnyTouchableBall)
+            cupController.AddBall(ballTemplate, config.RandomColor);
+    }
+
+    /// <summary>
+    /// Out of steps with the tasks unmet: the first time, when a play-on gives steps, the level
+    /// waits for the answer to a play-on offer; otherwise it ends.
+    /// </summary>
+    void OfferPlayOnOrFinish()
+    {
+        if (config.playOnSteps > 0 && !playOnOffered)
+        {
+            playOnOffered = true;
+            State = GameState.PlayOnOffer;
+            return;
+        }
+        FinishGame();
+    }
+
+    IEnumerator UpdateCombo()
+    {
+        yield return null;
+        while (combo.IsActive)
+        {
+            combo.UpdateCombo(Time.DeltaTime);
+            yield return null;
+        }
+    }
+}

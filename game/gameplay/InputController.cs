@@ -1,0 +1,37 @@
+using System.Numerics;
+using Zelvaro.Engine;
+
+namespace Zelvaro.Main.Model;
+
+/// <summary>Turns a press of the primary pointer into the touched ball: the nearest within <see cref="touchRadius"/>.</summary>
+public sealed class InputController : Behaviour
+{
+    public event Action<Ball>? onBallTouched;
+
+    /// <summary>How far from the touch a ball may lie, in world units.</summary>
+    public float touchRadius = 0.4f;
+
+    protected override void Update() => CheckInput();
+
+    public void CheckInput()
+    {
+        if (!Input.GetPointerDown(0) || Camera.Main is not { } camera)
+            return;
+        var origin = camera.ScreenPointToRay(Input.PointerPosition).Origin;
+        Ball? nearest = null;
+        float best = float.PositiveInfinity;
+        foreach (var collider in Physics2D.OverlapCircleAll(new Vector2(origin.X, origin.Y), touchRadius))
+        {
+            if (collider.GetComponent<Ball>() is not { } ball)
+                continue;
+            float distance = Vector3.DistanceSquared(ball.GoTransform.Position, origin);
+            if (distance < best)
+            {
+                best = distance;
+                nearest = ball;
+            }
+        }
+        if (nearest is { touchable: true })
+            onBallTouched?.Invoke(nearest);
+    }
+}

@@ -1,0 +1,147 @@
+using System.Globalization;
+using System.Numerics;
+using Zelvaro.Engine;
+using Zelvaro.Engine.UI;
+using Zelvaro.Main.Model;
+
+namespace Zelvaro.Main.UI;
+
+/// <summary>The sandbox's overlay: the steps left, one icon and count per task, a status line and the keys.</summary>
+public sealed class SandboxHudView : Behaviour
+{
+    public Text? stepsLabel;
+    public Text? statusLabel;
+    public Text? hintLabel;
+    public RectTransform? tasksRoot;
+    public BallsSpritesConfig? iconConfig;
+
+    GameProgress? progress;
+    readonly List<(Image Icon, Text Count)> taskViews = new();
+
+    /// <summary>Builds the overlay on a new root canvas.</summary>
+    public static SandboxHudView Create()
+    {
+        var canvasObject = new GameObject("SandboxCanvas", null, rectTransform: true);
+        canvasObject.AddComponent<Canvas>().SortingOrder = 10;
+        var scaler = canvasObject.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(540f, 960f);
+        scaler.MatchWidthOrHeight = 0.5f;
+        var root = (RectTransform)canvasObject.transform;
+        var hud = canvasObject.AddComponent<SandboxHudView>();
+        hud.stepsLabel = Label(root, "Steps", new Vector2(0f, 1f), new Vector2(20f, -18f), new Vector2(240f, 64f), 40f, TextAnchor.UpperLeft);
+        hud.statusLabel = Label(root, "Status", new Vector2(0.5f, 1f), new Vector2(0f, -96f), new Vector2(520f, 44f), 26f, TextAnchor.MiddleCenter);
+        hud.hintLabel = Label(root, "Hint", new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(520f, 32f), 18f, TextAnchor.MiddleCenter);
+        hud.hintLabel.Color = new Color(1f, 1f, 1f, 0.6f);
+        hud.hintLabel.Value = "Tap a ball   ·   P pause   ·   R restart";
+        var tasks = new GameObject("Tasks", root, rectTransform: true);
+        var tasksRect = (RectTransform)tasks.transform;
+        tasksRect.AnchorMin = tasksRect.AnchorMax = new Vector2(1f, 1f);
+        tasksRect.Pivot = new Vector2(1f, 1f);
+        tasksRect.AnchoredPosition = new Vector2(-16f, -18f);
+        tasksRect.SizeDelta = new Vector2(300f, 64f);
+        hud.tasksRoot = tasksRect;
+        hud.iconConfig = Assets.Load<BallsSpritesConfig>(GameplayAssets.BALLS_SPRITES_PATH);
+        return hud;
+    }
+
+    static Text Label(RectTransform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, TextAnchor alignment)
+    {
+        var go = new GameObject(name, parent, rectTransform: true);
+        var rect = (RectTransform)go.transform;
+        rect.AnchorMin = rect.AnchorMax = anchor;
+        rect.Pivot = anchor;
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        var text = go.AddComponent<Text>();
+        text.FontSize = fontSize;
+        text.Alignment = alignment;
+        text.Wrap = false;
+        return text;
+    }
+
+    /// <summary>Follows another level's progress.</summary>
+    public void Show(GameProgress gameProgress)
+    {
+        if (progress is not null)
+        {
+            progress.onStepsUpdated -= UpdateSteps;
+            progress.onTasksUpdated -= UpdateTasks;
+        }
+        progress = gameProgress;
+        progress.onStepsUpdated += UpdateSteps;
+        progress.onTasksUpdated += UpdateTasks;
+        BuildTaskViews(progress);
+        UpdateSteps(progress);
+        UpdateTasks(progress);
+    }
+
+    public string Status
+    {
+        get => statusLabel?.Value ?? "";
+        set
+        {
+            if (statusLabel is not null)
+                statusLabel.Value = value;
+        }
+    }
+
+    public string StepsText => stepsLabel?.Value ?? "";
+
+    public IEnumerable<string> TaskTexts => taskViews.Select(v => v.Count.Value);
+
+    void BuildTaskViews(GameProgress gameProgress)
+    {
+        if (tasksRoot is null)
+            return;
+        foreach (var (icon, _) in taskViews)
+            Destroy(icon.gameObject.transform.Parent!.gameObject);
+        taskViews.Clear();
+        const float slot = 96f;
+        for (int i = 0; i < gameProgress.Tasks.Count; i++)
+        {
+            var task = gameProgress.Tasks[i].Config;
+            var slotObject = new GameObject($"Task{i + 1}", tasksRoot, rectTransform: true);
+            var slotRect = (RectTransform)slotObject.transform;
+            slotRect.AnchorMin = slotRect.AnchorMax = slotRect.Pivot = new Vector2(1f, 0.5f);
+            slotRect.AnchoredPosition = new Vector2(-(gameProgress.Tasks.Count - 1 - i) * slot, 0f);
+            slotRect.SizeDelta = new Vector2(slot, 64f);
+
+            var iconObject = new GameObject("Icon", slotRect, rectTransform: true);
+            var iconRect = (RectTransform)iconObject.transform;
+            iconRect.AnchorMin = iconRect.AnchorMax = iconRect.Pivot = new Vector2(0f, 0.5f);
+            iconRect.SizeDelta = new Vector2(40f, 40f);
+            var icon = iconObject.AddComponent<Image>();
+            icon.Sprite = iconConfig?.GetTaskBallSprite(task.ballType, task.ballColor);
+            icon.PreserveAspect = true;
+            icon.RaycastTarget = false;
+
+            var count = Label(slotRect, "Count", new Vector2(0f, 0.5f), new Vector2(44f, 0f), new Vector2(52f, 48f), 32f, TextAnchor.MiddleLeft);
+            taskViews.Add((icon, count));
+        }
+    }
+
+    void UpdateSteps(GameProgress gameProgress)
+    {
+        if (stepsLabel is not null)
+            stepsLabel.Value = string.Create(CultureInfo.InvariantCulture, $"Steps {gameProgress.Steps}");
+    }
+
+    void UpdateTasks(GameProgress gameProgress)
+    {
+        for (int i = 0; i < taskViews.Count && i < gameProgress.Tasks.Count; i++)
+        {
+            var task = gameProgress.Tasks[i];
+            var count = taskViews[i].Count;
+            count.Value = task.IsCompleted ? "✓" : task.CountLeft.ToString(CultureInfo.InvariantCulture);
+            count.Color = task.IsCompleted ? new Color(0.55f, 0.95f, 0.55f, 1f) : Color.White;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (progress is null)
+            return;
+        progress.onStepsUpdated -= UpdateSteps;
+        progress.onTasksUpdated -= UpdateTasks;
+    }
+}

@@ -1,0 +1,92 @@
+using System.Globalization;
+
+namespace Zelvaro.Platform.Localization;
+
+/// <summary>The game's term keys (each constant's name is its text) and the builders of numbered and plural keys.</summary>
+public static class Terms
+{
+    public const string GameName = "GameName";
+    public const string GameVersion_Format = "GameVersion_Format";
+    public const string Dialog_CloseButton_Label = "Dialog_CloseButton_Label";
+    public const string Social_InviteFriend_Title = "Social_InviteFriend_Title";
+    public const string Social_InviteFriend_Message = "Social_InviteFriend_Message";
+    public const string GameScreen_FinishEffect_Completed_Labels = "GameScreen_FinishEffect_Completed_Labels";
+    public const string GameScreen_FinishEffect_Failed_Labels = "GameScreen_FinishEffect_Failed_Labels";
+    public const string GameScreen_LevelNum_Label = "GameScreen_LevelNum_Label";
+    public const string GameOverScreen_Title_Label = "GameOverScreen_Title_Label";
+    public const string GameOverScreen_Description = "GameOverScreen_Description";
+    public const string InfoScreen_Copyrights_Label = "InfoScreen_Copyrights_Label";
+    public const string InfoScreen_Communities_Title = "InfoScreen_Communities_Title";
+    public const string InfoScreen_Communities_VKGames_Label = "InfoScreen_Communities_VKGames_Label";
+    public const string InfoScreen_MoreGames_Title = "InfoScreen_MoreGames_Title";
+    public const string InfoScreen_RateUs_Title = "InfoScreen_RateUs_Title";
+    public const string InfoScreen_PrivacyPolicy_Label = "InfoScreen_PrivacyPolicy_Label";
+    public const string InviteFriendsScreen_Title_Label = "InviteFriendsScreen_Title_Label";
+    public const string InviteFriendsScreen_Friends_Loading_Message = "InviteFriendsScreen_Friends_Loading_Message";
+    public const string InviteFriendsScreen_Friends_FailedLoad_Message = "InviteFriendsScreen_Friends_FailedLoad_Message";
+    public const string InviteFriendsScreen_Friends_No_Message = "InviteFriendsScreen_Friends_No_Message";
+    public const string InviteFriendsScreen_Friends_LoadBtn_Label = "InviteFriendsScreen_Friends_LoadBtn_Label";
+    public const string InviteFriendsScreen_Friend_InviteBtn_InviteState_Label = "InviteFriendsScreen_Friend_InviteBtn_InviteState_Label";
+    public const string InviteFriendsScreen_Friend_InviteBtn_InProgressState_Label = "InviteFriendsScreen_Friend_InviteBtn_InProgressState_Label";
+    public const string InviteFriendsScreen_Friend_InviteBtn_FailedState_Label = "InviteFriendsScreen_Friend_InviteBtn_FailedState_Label";
+    public const string InviteFriendsScreen_Friend_InviteBtn_CompletedState_Label = "InviteFriendsScreen_Friend_InviteBtn_CompletedState_Label";
+    public const string JoinCommunityScreen_Description_Format = "JoinCommunityScreen_Description_Format";
+    public const string JoinCommunityScreen_JoinCommunityBtn_Label = "JoinCommunityScreen_JoinCommunityBtn_Label";
+    public const string PlayOnScreen_PlayOnBtn_Label = "PlayOnScreen_PlayOnBtn_Label";
+    public const string PlayOnScreen_SkipBtn_Label = "PlayOnScreen_SkipBtn_Label";
+    public const string QuitAppScreen_Description = "QuitAppScreen_Description";
+    public const string QuitAppScreen_QuitBtn_Label = "QuitAppScreen_QuitBtn_Label";
+    public const string QuitAppScreen_ResumeBtn_Label = "QuitAppScreen_ResumeBtn_Label";
+    public const string RateUs_Stars_Title = "RateUs_Stars_Title";
+    public const string RateUs_Stars_Description = "RateUs_Stars_Description";
+    public const string RateUs_Feedback_AppStore_Description_Format = "RateUs_Feedback_AppStore_Description_Format";
+    public const string RateUs_Feedback_Email_Description = "RateUs_Feedback_Email_Description";
+    public const string RateUs_Feedback_AppStore_SendButton_Label = "RateUs_Feedback_AppStore_SendButton_Label";
+    public const string RateUs_Feedback_Email_SendButton_Label = "RateUs_Feedback_Email_SendButton_Label";
+    public const string RateUs_Feedback_CloseButton_Label = "RateUs_Feedback_CloseButton_Label";
+    public const string RegisterForNotificationsScreen_Title_Label = "RegisterForNotificationsScreen_Title_Label";
+    public const string RegisterForNotificationsScreen_Description_Text = "RegisterForNotificationsScreen_Description_Text";
+    public const string RegisterForNotificationsScreen_OkButton_Label = "RegisterForNotificationsScreen_OkButton_Label";
+    public const string RegisterForNotificationsScreen_SkipButton_Label = "RegisterForNotificationsScreen_SkipButton_Label";
+    public const string SettingsScreen_Title_Label = "SettingsScreen_Title_Label";
+    public const string SettingsScreen_MusicToggle_Label = "SettingsScreen_MusicToggle_Label";
+    public const string SettingsScreen_SopundToggle_Label = "SettingsScreen_SopundToggle_Label";
+    public const string SettingsScreen_RemindersToggle_Label = "SettingsScreen_RemindersToggle_Label";
+    public const string SettingsScreen_LinkedAccounts_Label = "SettingsScreen_LinkedAccounts_Label";
+    public const string SettingsScreen_SocialAccount_LoginButton_Label_Format = "SettingsScreen_SocialAccount_LoginButton_Label_Format";
+    public const string SettingsScreen_SocialAccount_LogoutButton_Label = "SettingsScreen_SocialAccount_LogoutButton_Label";
+    public const string SettingsScreen_SocialAccount_InviteFriendsButton_Label = "SettingsScreen_SocialAccount_InviteFriendsButton_Label";
+    public const string Tutorial_TutorialLevel0001_Tasks_Description = "Tutorial_TutorialLevel0001_Tasks_Description";
+    public const string Tutorial_TutorialLevel0001_Steps_Description = "Tutorial_TutorialLevel0001_Steps_Description";
+    public const string Tutorial_TutorialLevel0001_RhombusBall_Description = "Tutorial_TutorialLevel0001_RhombusBall_Description";
+    public const string DefaultString = "DefaultString";
+
+    const string SOCIAL_NETWORK_NAME_FORMAT = "Social_Network_Name_{0}";
+    public const string GameScreen_StepsCount_Label = "GameScreen_StepsCount_Label";
+
+    public const string NOMINATIVE_SUFFIX = "_Nominative";
+    public const string GENETIVE_SINGULAR_SUFFIX = "_Genetive_Singular";
+    public const string GENETIVE_PLURAL_SUFFIX = "_Genetive_Plural";
+
+    /// <summary>"Social_Network_Name_{0}" with the network's number.</summary>
+    public static string Get_Social_Network_Name(int networkId) => string.Format(CultureInfo.InvariantCulture, SOCIAL_NETWORK_NAME_FORMAT, networkId);
+
+    public static string Get_GameScreen_StepsCount_Label_Plural(int count) => PluralTerm(GameScreen_StepsCount_Label, count);
+
+    /// <summary>
+    /// The key of the form of <paramref name="baseTerm"/> that agrees with <paramref name="count"/>
+    /// (the Russian rules: 1, 21, 101 → nominative; 2–4, 22, 104 → genitive singular; 0, 5–20, 111, 121 → genitive plural).
+    /// </summary>
+    public static string PluralTerm(string baseTerm, int count)
+    {
+        if (count > 20)
+            count = count > 100 ? count % 100 : count % 10;
+        string suffix = count switch
+        {
+            1 => NOMINATIVE_SUFFIX,
+            2 or 3 or 4 => GENETIVE_SINGULAR_SUFFIX,
+            _ => GENETIVE_PLURAL_SUFFIX,
+        };
+        return baseTerm + suffix;
+    }
+}

@@ -1,0 +1,69 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Zelvaro.Tests;
+
+/// <summary>An HTTP server on 127.0.0.1 that answers every GET with the current body.</summary>
+public sealed class LocalHttpServer : IDisposable
+{
+    readonly HttpListener listener = new();
+    readonly Task loop;
+    int requests;
+
+    public LocalHttpServer(string body = "")
+    {
+        Body = body;
+        int port = FreePort();
+        BaseUrl = $"http://127.0.0.1:{port}/";
+        listener.Prefixes.Add(BaseUrl);
+        listener.Start();
+        loop = Task.Run(Serve);
+    }
+
+    public string BaseUrl { get; }
+
+    public volatile string Body;
+    public volatile int StatusCode = 200;
+
+    public int Requests => Volatile.Read(ref requests);
+
+    static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    async Task Serve()
+    {
+        while (listener.IsListening)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = await listener.GetContextAsync();
+            }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            {
+                return;
+            }
+            Interlocked.Increment(ref requests);
+            var bytes = Encoding.UTF8.GetBytes(Body);
+            context.Response.StatusCode = StatusCode;
+            context.Response.ContentType = "application/json";
+            context.Response.ContentLength64 = bytes.Length;
+            await context.Response.OutputStream.WriteAsync(bytes);
+            context.Response.Close();
+        }
+    }
+
+    public void Dispose()
+    {
+        listener.Stop();
+        listener.Close();
+        loop.Wait(TimeSpan.FromSeconds(5));
+    }
+}

@@ -1,0 +1,82 @@
+using Zelvaro.Engine;
+using Zelvaro.Main.Model;
+
+namespace Zelvaro.Tests.Gameplay;
+
+public sealed class GameDataTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    static readonly BallColor[] SixColors =
+        [BallColor.Rhomb, BallColor.Circle, BallColor.Triangle, BallColor.Square, BallColor.Star, BallColor.Hexagon];
+
+    [Fact]
+    public void Every_colour_has_its_own_default_activated_and_task_sprite()
+    {
+        var table = Assets.Load<BallsSpritesConfig>(GameplayAssets.BALLS_SPRITES_PATH)!;
+        var all = new HashSet<Sprite>();
+        foreach (var color in SixColors)
+        {
+            var sprites = table.GetBallSprites(BallType.Default, color);
+            Assert.All(new[] { sprites.defaultBallSprite, sprites.activatedBallSprite, sprites.taskSprite }, s =>
+            {
+                Assert.NotNull(s);
+                Assert.True(s.IsVector);
+                Assert.True(all.Add(s), $"{s.Name} is used twice");
+            });
+        }
+        Assert.Equal(18, all.Count);
+    }
+
+    [Fact]
+    public void The_game_template_wires_its_controller_input_cup_camera_and_end_scene()
+    {
+        using var log = new LogCapture();
+        var game = Assets.Load<GameController>(GameplayAssets.GAME_TEMPLATE_PATH)!;
+        Assert.Empty(log.Lines);
+        var cup = game.cupController!;
+
+        Assert.Same(game.GetComponent<InputController>(), game.inputController);
+        Assert.Equal(0.4f, game.inputController!.touchRadius);
+        Assert.NotNull(cup.cupCamera);
+        Assert.IsType<EdgeCollider2D>(cup.cupCollider);
+        Assert.Equal(cup.colliderPoints, ((EdgeCollider2D)cup.cupCollider).Points);
+        Assert.Equal(cup.colliderPoints, cup.GetComponent<LineRenderer>()!.Points);
+        Assert.NotNull(cup.openCupBallMaterial);
+        Assert.All(cup.levelCompletedEffects.Concat(cup.levelFailedEffects), e =>
+        {
+            Assert.NotNull(e!.label);
+            Assert.NotNull(e.boxCollider);
+            Assert.NotNull(e.GetComponent<Rigidbody2D>());
+            Assert.False(e.gameObject.ActiveSelf);
+        });
+    }
+
+    [Fact]
+    public void The_ball_template_is_a_touchable_body_that_pops_and_reaches_one_unit()
+    {
+        var ball = Assets.Load<BallTemplatesConfig>(GameplayAssets.BALL_TEMPLATES_PATH)!.GetTemplate(BallType.Default)!;
+
+        Assert.Equal((1f, 0.05f, true, BallType.Default), (ball.radius, ball.ActivationDelay, ball.touchable, ball.ballType));
+        Assert.Same(ball.GetComponent<Rigidbody2D>(), ball.ballRigidbody);
+        Assert.Same(ball.GetComponent<SpriteRenderer>(), ball.spriteRenderer);
+        Assert.NotNull(ball.GetComponent<CircleCollider2D>());
+        Assert.NotNull(ball.config);
+        var pop = ball.audioSourceTemplate!;
+        Assert.Equal(1f, pop.Pitch);
+        Assert.InRange(pop.Clip!.Length, 0.05f, 0.5f);
+        Assert.NotNull(pop.GetComponent<AutoDestroy>());
+        Assert.Null(Assets.Load<BallTemplatesConfig>(GameplayAssets.BALL_TEMPLATES_PATH)!.GetTemplate((BallType)3));
+    }
+
+    [Fact]
+    public void The_sandbox_level_is_a_sound_level()
+    {
+        var level = Assets.Load<LevelConfigAsset>(GameplayAssets.SANDBOX_LEVEL_PATH)!;
+        using var log = new LogCapture();
+        Assert.True(level.config.Validate(Assets.Load<BallTemplatesConfig>(GameplayAssets.BALL_TEMPLATES_PATH)), string.Join("\n", log.Lines));
+        Assert.True(level.config.gameConfig.playOnSteps > 0);
+    }
+}
