@@ -45,23 +45,8 @@ sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
     }
 
-    public void DrawTriangles(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices)
-    {
-        for (int start = 0; start < indices.Length; start += TrianglesPerBatch * 3)
-        {
-            int count = Math.Min(TrianglesPerBatch * 3, indices.Length - start);
-            Rlgl.CheckRenderBatchLimit(count);
-            Rlgl.Begin(DrawMode.Triangles);
-            for (int i = start; i < start + count; i++)
-            {
-                int v = indices[i];
-                var c = ToRay(colors[v]);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Rlgl.Vertex2f(positions[v].X, positions[v].Y);
-            }
-            Rlgl.End();
-        }
-    }
+    public void DrawTriangles(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices) =>
+        Emit(positions, default, colors, indices);
 
     public void DrawTexturedTriangles(Texture texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs,
         ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices)
@@ -70,6 +55,14 @@ sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (gpu.Id == 0)
             return;
         Rlgl.SetTexture(gpu.Id);
+        Emit(positions, uvs, colors, indices);
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Sends indexed triangles in chunks that fit raylib's vertex batch (texture coordinates when given).</summary>
+    static void Emit(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices)
+    {
+        bool textured = !uvs.IsEmpty;
         for (int start = 0; start < indices.Length; start += TrianglesPerBatch * 3)
         {
             int count = Math.Min(TrianglesPerBatch * 3, indices.Length - start);
@@ -80,12 +73,12 @@ sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 int v = indices[i];
                 var c = ToRay(colors[v]);
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Rlgl.TexCoord2f(uvs[v].X, uvs[v].Y);
+                if (textured)
+                    Rlgl.TexCoord2f(uvs[v].X, uvs[v].Y);
                 Rlgl.Vertex2f(positions[v].X, positions[v].Y);
             }
             Rlgl.End();
         }
-        Rlgl.SetTexture(0);
     }
 
     public void DrawGlyphs(Font font, float pixelSize, ReadOnlySpan<PlacedGlyph> glyphs, Color color)

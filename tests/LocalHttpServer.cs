@@ -4,12 +4,18 @@ using System.Text;
 
 namespace Zelvaro.Tests;
 
-/// <summary>An HTTP server on 127.0.0.1 that answers every GET with the current body.</summary>
+/// <summary>
+/// An HTTP server on 127.0.0.1 that answers every GET with the current body and status, or with
+/// what a handler returns for the request's path.
+/// </summary>
 public sealed class LocalHttpServer : IDisposable
 {
     readonly HttpListener listener = new();
     readonly Task loop;
+    readonly Func<string, (int Status, string Body)>? respond;
     int requests;
+
+    public LocalHttpServer(Func<string, (int Status, string Body)> respond) : this("") => this.respond = respond;
 
     public LocalHttpServer(string body = "")
     {
@@ -51,8 +57,9 @@ public sealed class LocalHttpServer : IDisposable
                 return;
             }
             Interlocked.Increment(ref requests);
-            var bytes = Encoding.UTF8.GetBytes(Body);
-            context.Response.StatusCode = StatusCode;
+            var (status, body) = respond?.Invoke(context.Request.Url!.AbsolutePath) ?? (StatusCode, Body);
+            var bytes = Encoding.UTF8.GetBytes(body);
+            context.Response.StatusCode = status;
             context.Response.ContentType = "application/json";
             context.Response.ContentLength64 = bytes.Length;
             await context.Response.OutputStream.WriteAsync(bytes);

@@ -88,17 +88,9 @@ public sealed class RenderContext
     /// <summary>Draws triangles already in y-up pixels, with a single colour.</summary>
     public void DrawPolygons(ReadOnlySpan<Vector2> screenPositions, ReadOnlySpan<int> triangleIndices, Color color)
     {
-        int n = screenPositions.Length;
-        if (n == 0)
-            return;
-        Ensure(n, triangleIndices.Length);
-        for (int i = 0; i < n; i++)
-        {
-            positions[i] = new Vector2(screenPositions[i].X, Height - screenPositions[i].Y);
-            colors[i] = color;
-        }
-        triangleIndices.CopyTo(indices);
-        backend.DrawTriangles(positions.AsSpan(0, n), colors.AsSpan(0, n), indices.AsSpan(0, triangleIndices.Length));
+        Span<Color> single = screenPositions.Length <= 64 ? stackalloc Color[screenPositions.Length] : new Color[screenPositions.Length];
+        single.Fill(color);
+        DrawVertices(screenPositions, single, triangleIndices);
     }
 
     /// <summary>Draws textured triangles (positions in y-up pixels, uvs from the texture's top-left).</summary>

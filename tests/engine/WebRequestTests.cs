@@ -1,5 +1,3 @@
-using System.Net;
-using System.Text;
 using Zelvaro.Engine;
 using WebRequest = Zelvaro.Engine.WebRequest;
 
@@ -8,51 +6,11 @@ namespace Zelvaro.Tests.Engine;
 public sealed class WebRequestTests : IDisposable
 {
     readonly HeadlessHost host = new();
-    readonly HttpListener server = new();
-    readonly string prefix;
-
-    public WebRequestTests()
-    {
-        int port = FreePort();
-        prefix = $"http://127.0.0.1:{port}/";
-        server.Prefixes.Add(prefix);
-        server.Start();
-        _ = Task.Run(Serve);
-    }
-
-    static int FreePort()
-    {
-        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    async Task Serve()
-    {
-        while (server.IsListening)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await server.GetContextAsync();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException)
-            {
-                return;
-            }
-            var body = Encoding.UTF8.GetBytes(context.Request.Url!.AbsolutePath == "/hello" ? "Привет" : "missing");
-            context.Response.StatusCode = context.Request.Url.AbsolutePath == "/hello" ? 200 : 404;
-            context.Response.OutputStream.Write(body);
-            context.Response.Close();
-        }
-    }
+    readonly LocalHttpServer server = new(path => path == "/hello" ? (200, "Привет") : (404, "missing"));
 
     public void Dispose()
     {
-        server.Stop();
-        server.Close();
+        server.Dispose();
         host.Dispose();
     }
 
@@ -62,7 +20,7 @@ public sealed class WebRequestTests : IDisposable
     public void Answers_arrive_on_the_main_thread_in_a_frame(string path, bool ok, int status, string text)
     {
         int? callbackThread = null;
-        var request = WebRequest.Get(prefix + path).Send(_ => callbackThread = Environment.CurrentManagedThreadId);
+        var request = WebRequest.Get(server.BaseUrl + path).Send(_ => callbackThread = Environment.CurrentManagedThreadId);
         Assert.True(host.StepUntil(() => request.IsDone, 100_000));
         Assert.Equal(host.Runtime.MainThread, callbackThread);
         Assert.Equal(ok, request.Succeeded);
