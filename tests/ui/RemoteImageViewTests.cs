@@ -41,6 +41,16 @@ public sealed class RemoteImageViewTests : IDisposable
         protected override void OnPictureReleased(int weight) => Released.Add(weight);
     }
 
+    /// <summary>A source that reports released pictures the usual way.</summary>
+    sealed class LoadedSprite(Sprite picture) : RemoteSprite
+    {
+        public override void Load()
+        {
+            Sprite = picture;
+            State = RemoteSpriteState.Completed;
+        }
+    }
+
     sealed class RecordingProgress : ProgressView
     {
         public readonly List<float> Shown = new();
@@ -134,6 +144,19 @@ public sealed class RemoteImageViewTests : IDisposable
         view.Hide();
         Assert.Equal(RemoteSpriteState.ReadyToLoad, second.State);
         Assert.Empty(second.Released);
+    }
+
+    [Fact]
+    public void A_released_picture_counts_its_weight_towards_unloading_unused_assets()
+    {
+        var source = new LoadedSprite(TexturePicture(1000, 120));
+        int before = Zelvaro.Platform.GameResources.ResourceManager.Instance.TotalWeight;
+        view.Show(source);
+        view.Hide();
+        Assert.Equal(before + 12, Zelvaro.Platform.GameResources.ResourceManager.Instance.TotalWeight);
+        Assert.Null(source.Sprite);
+        view.Hide();
+        Assert.Equal(before + 12, Zelvaro.Platform.GameResources.ResourceManager.Instance.TotalWeight);
     }
 
     [Fact]

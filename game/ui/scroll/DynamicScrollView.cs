@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zelvaro.Engine;
 using Zelvaro.Engine.UI;
+using Zelvaro.Platform.Utils;
 
 namespace Zelvaro.Platform.UI;
 
@@ -43,7 +44,9 @@ public class DynamicScrollView : ScrollToView
     public bool reverse;
     public bool fitContentToContainer = true;
 
-    readonly CellPool cellPool = new();
+    /// <summary>Spare views by the object of their template.</summary>
+    readonly Pool<GameObject> cellPool = new();
+    readonly HashSet<DynamicScrollViewCellView> templates = new();
     readonly List<Cell> cells = new();
     readonly HashSet<Cell> present = new();
     ScrollRect? listenedArea;
@@ -54,7 +57,7 @@ public class DynamicScrollView : ScrollToView
     public int VisibleViewCount { get; private set; }
 
     /// <summary>Spare views waiting in the pool.</summary>
-    public int PooledViewCount => cellPool.Count;
+    public int PooledViewCount => templates.Sum(t => cellPool.Count(t.gameObject));
 
     protected override void Awake()
     {
@@ -64,7 +67,7 @@ public class DynamicScrollView : ScrollToView
             if (template is null)
                 continue;
             template.SetInvisible();
-            cellPool.Push(template, template);
+            Release(template, template);
         }
     }
 
@@ -129,7 +132,7 @@ public class DynamicScrollView : ScrollToView
     }
 
     /// <summary>Destroys every spare view in the pool (the preloaded templates themselves are only let go).</summary>
-    public void CleanPool() => cellPool.DestroyAll();
+    public void CleanPool() => cellPool.DestroyAllPoolObjects();
 
     /// <summary>Places the cells with a layout inside the content (growing it as the layout asks), then refreshes the views.</summary>
     public Vector2 LayoutCells(Layout layout)
@@ -195,7 +198,8 @@ public class DynamicScrollView : ScrollToView
     {
         if (cell.View is not null || scrollRect?.Content is not { } content)
             return false;
-        var view = cellPool.Pop(cell.ViewTemplate);
+        templates.Add(cell.ViewTemplate);
+        var view = cellPool.Pop(cell.ViewTemplate.gameObject).GetComponent<DynamicScrollViewCellView>()!;
         view.transform.SetParent(content, worldPositionStays: false);
         view.SetVisible(cell.Data);
         view.SetLayoutPosition(cell.Rect.position);
@@ -209,7 +213,13 @@ public class DynamicScrollView : ScrollToView
             return;
         cell.View = null;
         view.SetInvisible();
-        cellPool.Push(cell.ViewTemplate, view);
+        Release(cell.ViewTemplate, view);
+    }
+
+    void Release(DynamicScrollViewCellView template, DynamicScrollViewCellView view)
+    {
+        templates.Add(template);
+        cellPool.Push(template.gameObject, view.gameObject);
     }
 
     /// <summary>Views taken from the pool join the content at its end; drawing and keyboard order follow the cells instead.</summary>
@@ -217,42 +227,5 @@ public class DynamicScrollView : ScrollToView
     {
         foreach (var cell in cells)
             cell.View?.transform.SetAsLastSibling();
-    }
-
-    /// <summary>Spare cell views by template.</summary>
-    sealed class CellPool
-    {
-        readonly Dictionary<DynamicScrollViewCellView, Stack<DynamicScrollViewCellView>> spares = new();
-
-        public int Count => spares.Values.Sum(s => s.Count);
-
-        public void Push(DynamicScrollViewCellView template, DynamicScrollViewCellView copy)
-        {
-            if (!spares.TryGetValue(template, out var stack))
-                spares[template] = stack = new Stack<DynamicScrollViewCellView>();
-            stack.Push(copy);
-        }
-
-        /// <summary>A spare view, or a new copy of the template made under the template's own parent.</summary>
-        public DynamicScrollViewCellView Pop(DynamicScrollViewCellView template)
-        {
-            if (spares.TryGetValue(template, out var stack))
-                while (stack.Count > 0)
-                    if (stack.Pop() is { IsDestroyed: false, IsDestroyPending: false } spare)
-                        return spare;
-            return EngineObject.Instantiate(template, template.transform.Parent);
-        }
-
-        /// <summary>Empties every stack, destroying the spare copies (a template kept as its own spare stays in the scene).</summary>
-        public void DestroyAll()
-        {
-            foreach (var (template, stack) in spares)
-            {
-                foreach (var view in stack)
-                    if (view != template)
-                        EngineObject.Destroy(view.gameObject);
-                stack.Clear();
-            }
-        }
     }
 }

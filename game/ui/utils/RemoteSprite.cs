@@ -1,4 +1,5 @@
 using Zelvaro.Engine;
+using Zelvaro.Platform.GameResources;
 
 namespace Zelvaro.Platform.Utils;
 
@@ -67,8 +68,6 @@ public abstract class RemoteSprite
         ? (int)Math.Ceiling(texture.Width * (double)texture.Height * TexturePixelSquareWeightRatio)
         : 0;
 
-    /// <summary>Called with the weight of the picture <see cref="Reset"/> let go.</summary>
-    protected virtual void OnPictureReleased(int weight)
-    {
-    }
+    /// <summary>Called with the weight of the picture <see cref="Reset"/> let go: it counts towards unloading unused assets.</summary>
+    protected virtual void OnPictureReleased(int weight) => ResourceManager.RegisterAssetUnload(weight);
 }
