@@ -31,7 +31,7 @@ public sealed class ButtonsGalleryViewController : GalleryPageViewController
             var slot = UIFactory.Rect(name, row);
             slot.SizeDelta = new Vector2(212, 170);
             var preview = PreviewButton(slot, "Play", state);
-            preview.RectTransform().At(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(212, 112));
+            preview.AsRect().At(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(212, 112));
             var caption = UIFactory.Label(slot, "Caption", name, 30, UIPalette.TextSecondary);
             caption.RectTransform.At(new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(212, 44));
             previews.Add(slot);
@@ -48,7 +48,7 @@ public sealed class ButtonsGalleryViewController : GalleryPageViewController
             var button = UIFactory.Button(grid, text, text, style, new Vector2(440, 120));
             button.OnClick.AddListener(() => Pressed(text));
             liveButtons.Add(button);
-            cells.Add(button.RectTransform());
+            cells.Add(button.AsRect());
         }
         var firstRow = UIFactory.Rect("Row1", grid);
         var secondRow = UIFactory.Rect("Row2", grid);
@@ -78,14 +78,14 @@ public sealed class ButtonsGalleryViewController : GalleryPageViewController
             int shape = i * 2 + 1;
             var button = IconButton(icons, $"Shape{shape}", UISprites.Ball(shape), UIPalette.Balls[shape]);
             button.OnClick.AddListener(() => Pressed($"Shape {shape}"));
-            iconButtons.Add(button.RectTransform());
+            iconButtons.Add(button.AsRect());
         }
         swapButton = IconButton(icons, "Swap", UISprites.Ball(1), UIPalette.Primary);
         var icon = swapButton.nestedImages[0];
         icon.transition = NestedTransition.SpriteSwap;
         icon.sprites = new SpriteState { highlightedSprite = UISprites.Ball(4), selectedSprite = UISprites.Ball(4), pressedSprite = UISprites.Ball(5) };
         swapButton.OnClick.AddListener(() => Pressed("Swap"));
-        iconButtons.Add(swapButton.RectTransform());
+        iconButtons.Add(swapButton.AsRect());
         new HorizontalLayout { spacing = 48, horizontalAlignment = Layout.HorizontalAlignment.Middle, verticalAlignment = Layout.VerticalAlignment.Center }
             .LayoutViews(iconButtons, icons);
     }

@@ -56,7 +56,7 @@ public sealed class GalleryDialogViewController : UIViewController
         stayButton.OnClick.AddListener(() => Answer(AnswerStay));
         leaveButton.OnClick.AddListener(() => Answer(AnswerLeave));
         new HorizontalLayout { spacing = 32, horizontalAlignment = Layout.HorizontalAlignment.Middle, verticalAlignment = Layout.VerticalAlignment.Center }
-            .LayoutViews([stayButton.RectTransform(), leaveButton.RectTransform()], buttons);
+            .LayoutViews([stayButton.AsRect(), leaveButton.AsRect()], buttons);
     }
 
     void Answer(string value)
@@ -117,7 +117,7 @@ public sealed class DialogGalleryViewController : GalleryPageViewController
         lockToggle = GalleryWidgets.Row(card, "Lock the back key", 230, p => UIFactory.Switch(p, "Lock"), "Escape does nothing while it is open");
         answerLabel = GalleryWidgets.Line(card, "Answer", "No answer yet.", 370, 34, UIPalette.Primary);
         openButton = UIFactory.Button(card, "Open", "Open the dialog", ButtonStyle.Primary, new Vector2(560, 130));
-        openButton.RectTransform().At(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(560, 130));
+        openButton.AsRect().At(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(560, 130));
         openButton.OnClick.AddListener(Open);
     }
 

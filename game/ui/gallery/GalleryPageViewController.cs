@@ -61,7 +61,7 @@ public abstract class GalleryPageViewController : UIViewController
         if (HasBackButton)
         {
             backButton = UIFactory.Button(header, "Back", "‹ Back", ButtonStyle.Ghost, new Vector2(220, 110), 40);
-            backButton.RectTransform().At(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(220, 110));
+            backButton.AsRect().At(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(220, 110));
             backButton.OnClick.AddListener(Back);
         }
 
@@ -129,8 +129,6 @@ public abstract class GalleryPageViewController : UIViewController
 /// <summary>Small builders the gallery pages share.</summary>
 static class GalleryWidgets
 {
-    public static RectTransform RectTransform(this Component component) => (RectTransform)component.transform;
-
     /// <summary>A line of text in a card, from the card's top edge.</summary>
     public static Text Line(RectTransform card, string name, string text, float top, float size = 34, Color? color = null, float height = 56)
     {
@@ -151,7 +149,7 @@ static class GalleryWidgets
             sub.RectTransform.Place(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, Vector2.Zero, new Vector2(-200, 40));
         }
         var made = control(row);
-        made.RectTransform().At(new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, made.RectTransform().SizeDelta);
+        made.AsRect().At(new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, made.AsRect().SizeDelta);
         return made;
     }
 

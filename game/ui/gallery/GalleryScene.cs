@@ -14,7 +14,7 @@ public static class GalleryScene
     public const string Name = "Gallery";
 
     /// <summary>Names of the pages that "--gallery PAGE" opens.</summary>
-    public static readonly string[] PageNames = ["buttons", "toggles", "layouts", "scroll", "dialog", "navigation", "controls"];
+    public static readonly string[] PageNames = ["buttons", "toggles", "layouts", "scroll", "dialog", "navigation", "controls", "gameservice"];
 
     public static void Register(SceneDirector scenes, string? startPage) => scenes.Register(Name, _ => Build(startPage));
 
@@ -39,6 +39,7 @@ public static class GalleryScene
         var dialogPage = Page<DialogGalleryViewController>(canvas, "Dialog");
         var navigation = NavigationWalk.Build(canvas, home);
         var more = Page<MoreControlsGalleryViewController>(canvas, "MoreControls");
+        var gameService = Page<GameServiceGalleryViewController>(canvas, "GameService");
 
         var dialogObject = UIFactory.Rect("GalleryDialog", canvas);
         dialogObject.gameObject.SetActive(false);
@@ -54,6 +55,7 @@ public static class GalleryScene
         dialog.Build();
         UIFactory.SetScreenAnimation(dialogAnimation, dialog: true, dialog.card);
         dialogPage.dialog = dialog;
+        gameService.screens = GameServiceScreens.Build(canvas);
 
         home.pages =
         [
@@ -64,6 +66,7 @@ public static class GalleryScene
             (dialogPage, "Modal, over the page, closed with Escape"),
             (navigation, "Replace screens, unwinding to a target"),
             (more, "Progress, remote pictures, the safe area"),
+            (gameService, "Leaderboards and achievements"),
         ];
         home.Build();
 
@@ -73,7 +76,7 @@ public static class GalleryScene
         controller.defaultViewController = home;
         var director = navigationObject.AddComponent<GalleryDirector>();
         director.home = home;
-        director.pages = [buttons, toggles, layouts, scroll, dialogPage, navigation, more];
+        director.pages = [buttons, toggles, layouts, scroll, dialogPage, navigation, more, gameService];
         director.startPage = startPage;
         navigationObject.SetActive(true);
         return director;

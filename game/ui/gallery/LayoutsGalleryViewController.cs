@@ -46,7 +46,7 @@ public sealed class LayoutsGalleryViewController : GalleryPageViewController
                 LayoutBars();
             });
             alignmentButtons.Add(button);
-            segment.Add(button.RectTransform());
+            segment.Add(button.AsRect());
         }
         alignmentLabel = UIFactory.Label(alignments, "Aligned", "", 32, UIPalette.TextSecondary);
         alignmentLabel.RectTransform.SizeDelta = new Vector2(230, 90);
@@ -67,7 +67,7 @@ public sealed class LayoutsGalleryViewController : GalleryPageViewController
         tileCount = UIFactory.Label(controls, "Count", "", 34, UIPalette.TextSecondary);
         tileCount.RectTransform.SizeDelta = new Vector2(200, 90);
         new HorizontalLayout { spacing = 24, horizontalAlignment = Layout.HorizontalAlignment.Middle, verticalAlignment = Layout.VerticalAlignment.Center }
-            .LayoutViews([addButton.RectTransform(), removeButton.RectTransform(), tileCount.RectTransform], controls);
+            .LayoutViews([addButton.AsRect(), removeButton.AsRect(), tileCount.RectTransform], controls);
         LayoutTiles();
 
         var chips = Section("Labels that fit their text", 330, "Each plate grows with its text, within its size range.");

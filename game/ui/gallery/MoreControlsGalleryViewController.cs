@@ -80,21 +80,21 @@ public sealed class MoreControlsGalleryViewController : GalleryPageViewControlle
         lessButton.OnClick.AddListener(() => progress.ShowProgress(MathF.Round(progress.Progress * 10f - 1f) / 10f));
         moreButton.OnClick.AddListener(() => progress.ShowProgress(MathF.Round(progress.Progress * 10f + 1f) / 10f));
         new HorizontalLayout { spacing = 24, horizontalAlignment = Layout.HorizontalAlignment.Middle }
-            .LayoutViews([lessButton.RectTransform(), moreButton.RectTransform()], steps);
+            .LayoutViews([lessButton.AsRect(), moreButton.AsRect()], steps);
         progress.ShowProgress(0.6f);
 
         var remote = Section("Remote pictures", 680, "Loading, then the picture; or the failure panel and a retry.");
         arrivingImage = RemoteImage(remote, "Arriving", new Vector2(-226, -180));
         failingImage = RemoteImage(remote, "Failing", new Vector2(226, -180));
         reloadButton = UIFactory.Button(remote, "Reload", "Load again", ButtonStyle.Neutral, new Vector2(400, 100), 36);
-        reloadButton.RectTransform().At(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-226, 40), new Vector2(400, 100));
+        reloadButton.AsRect().At(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-226, 40), new Vector2(400, 100));
         reloadButton.OnClick.AddListener(() =>
         {
             arrivingImage.Hide();
             arrivingImage.Load();
         });
         retryButton = UIFactory.Button(remote, "Retry", "Retry", ButtonStyle.Primary, new Vector2(400, 100), 36);
-        retryButton.RectTransform().At(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(226, 40), new Vector2(400, 100));
+        retryButton.AsRect().At(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(226, 40), new Vector2(400, 100));
         retryButton.OnClick.AddListener(() => failingImage.Load());
         arriving = new GalleryRemoteSprite(Picture(0), 1.6f, failures: 0);
         failing = new GalleryRemoteSprite(Picture(3), 1.1f, failures: 1);

@@ -24,7 +24,7 @@ public sealed class NavigationStepViewController : GalleryPageViewController
         var card = Section(stepTitle, 600, description, noteHeight: 150);
         stackLabel = GalleryWidgets.Line(card, "Stack", "", 270, 34, UIPalette.Primary, height: 100);
         actionButton = UIFactory.Button(card, "Action", actionText, ButtonStyle.Primary, new Vector2(720, 130));
-        actionButton.RectTransform().At(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(720, 130));
+        actionButton.AsRect().At(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(720, 130));
         actionButton.OnClick.AddListener(() => action?.Invoke());
     }
 

@@ -99,7 +99,7 @@ public sealed class ScrollGalleryViewController : GalleryPageViewController
         middleButton = UIFactory.Button(jumps, "Middle", "Row 5,000", ButtonStyle.Primary, new Vector2(300, 100), 38);
         bottomButton = UIFactory.Button(jumps, "Bottom", "Bottom", ButtonStyle.Neutral, new Vector2(260, 100), 38);
         new HorizontalLayout { spacing = 24, horizontalAlignment = Layout.HorizontalAlignment.Middle, verticalAlignment = Layout.VerticalAlignment.Center }
-            .LayoutViews([topButton.RectTransform(), middleButton.RectTransform(), bottomButton.RectTransform()], jumps);
+            .LayoutViews([topButton.AsRect(), middleButton.AsRect(), bottomButton.AsRect()], jumps);
 
         var card = UIFactory.Card(column!, "List", new Vector2(ColumnWidth, 100));
         card.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, (40 - 390) / 2f), new Vector2(ColumnWidth, -(390 + 40)));
@@ -153,7 +153,7 @@ public sealed class ScrollGalleryViewController : GalleryPageViewController
         var subtitle = UIFactory.Label(root, "Subtitle", "", 30, UIPalette.TextSecondary, alignment: TextAnchor.MiddleLeft);
         subtitle.RectTransform.Stretch(144, 20, 250, 80);
         var like = UIFactory.Button(root, "Like", "♥ Like", ButtonStyle.Neutral, new Vector2(200, 90), 34);
-        like.RectTransform().At(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(200, 90));
+        like.AsRect().At(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(200, 90));
         var view = root.gameObject.AddComponent<GalleryRowView>();
         view.badge = badge;
         view.icon = icon;

@@ -24,6 +24,9 @@ public static class UIFactory
     public const float ButtonRadius = 40f;
     public const float CardRadius = 36f;
 
+    /// <summary>The rectangle of a component's object on the overlay.</summary>
+    public static RectTransform AsRect(this Component component) => (RectTransform)component.transform;
+
     public static RectTransform Rect(string name, Transform parent)
     {
         var go = new GameObject(name, parent, rectTransform: true);
