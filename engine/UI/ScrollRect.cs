@@ -139,12 +139,16 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     /// <summary>The viewport's rectangle and the content's bounds, both in the viewport's coordinates.</summary>
     (Rect View, Rect Content) Bounds()
     {
+        var viewRect = ViewRect.Rect;
+        return content is null ? (viewRect, viewRect) : (viewRect, InView(content));
+    }
+
+    /// <summary>A rectangle's bounds in the viewport's coordinates.</summary>
+    Rect InView(RectTransform rect)
+    {
         var view = ViewRect;
-        var viewRect = view.Rect;
-        if (content is null)
-            return (viewRect, viewRect);
         Span<Vector2> corners = stackalloc Vector2[4];
-        content.GetWorldCorners(corners);
+        rect.GetWorldCorners(corners);
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         foreach (var corner in corners)
@@ -153,7 +157,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
             min = Vector2.Min(min, local);
             max = Vector2.Max(max, local);
         }
-        return (viewRect, Rect.MinMax(min.X, min.Y, max.X, max.Y));
+        return Rect.MinMax(min.X, min.Y, max.X, max.Y);
     }
 
     /// <summary>Moves the content by a distance in the viewport's coordinates, kept inside the allowed range.</summary>
@@ -207,21 +211,11 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     {
         if (content is null || !target.IsChildOf(content))
             return;
-        var view = ViewRect;
-        Span<Vector2> corners = stackalloc Vector2[4];
-        target.GetWorldCorners(corners);
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        foreach (var corner in corners)
-        {
-            var local = view.InverseTransformPoint(corner);
-            min = Vector2.Min(min, local);
-            max = Vector2.Max(max, local);
-        }
-        var r = view.Rect;
+        var bounds = InView(target);
+        var r = ViewRect.Rect;
         var shift = new Vector2(
-            IntoView(r.xMin, r.xMax, min.X, max.X, startAtMin: true),
-            IntoView(r.yMin, r.yMax, min.Y, max.Y, startAtMin: false));
+            IntoView(r.xMin, r.xMax, bounds.xMin, bounds.xMax, startAtMin: true),
+            IntoView(r.yMin, r.yMax, bounds.yMin, bounds.yMax, startAtMin: false));
         velocity = Vector2.Zero;
         MoveContent(shift);
     }

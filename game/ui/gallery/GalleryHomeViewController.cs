@@ -48,10 +48,7 @@ public sealed class GalleryHomeViewController : GalleryPageViewController
         var sheen = UIFactory.Image(root, "Sheen", Color.White, UISprites.Rounded(UIFactory.CardRadius));
         sheen.RectTransform.Stretch();
         var colour = UIPalette.Balls[index % UIPalette.Balls.Length];
-        var badge = UIFactory.Image(root, "Badge", colour, UISprites.Rounded(30));
-        badge.RectTransform.At(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(96, 96));
-        var icon = UIFactory.Image(badge.RectTransform, "Icon", Color.White, UISprites.Ball(index));
-        icon.RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 54));
+        UIFactory.Badge(root, colour, UISprites.Ball(index), 96, 28);
         var name = UIFactory.Label(root, "Title", title, 44, UIPalette.TextPrimary, bold: true, TextAnchor.MiddleLeft);
         name.RectTransform.Stretch(150, 70, 110, 18);
         var detail = UIFactory.Label(root, "Description", description, 30, UIPalette.TextSecondary, alignment: TextAnchor.MiddleLeft);

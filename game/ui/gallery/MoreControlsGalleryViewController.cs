@@ -132,15 +132,11 @@ public sealed class MoreControlsGalleryViewController : GalleryPageViewControlle
     static ImageProgressView ProgressBar(RectTransform card)
     {
         var root = UIFactory.Rect("Bar", card).Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(-96, 48));
-        UIFactory.Image(root, "Track", UIPalette.Track, UISprites.Pill).RectTransform.Stretch(0, 0, 140, 0);
-        var fill = UIFactory.Image(root, "Fill", UIPalette.Secondary, UISprites.Pill);
-        fill.RectTransform.Stretch(0, 0, 140, 0);
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
+        var bar = UIFactory.Rect("Track", root);
+        bar.Stretch(0, 0, 140, 0);
+        var view = UIFactory.ProgressBar(bar, UIPalette.Secondary);
         var percent = UIFactory.Label(root, "Percent", "", 38, UIPalette.TextPrimary, bold: true, TextAnchor.MiddleRight);
         percent.RectTransform.Place(new Vector2(1, 0), Vector2.One, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(120, 0));
-        var view = root.gameObject.AddComponent<ImageProgressView>();
-        view.fillImage = fill;
         view.percentLabel = percent;
         return view;
     }
@@ -157,13 +153,7 @@ public sealed class MoreControlsGalleryViewController : GalleryPageViewControlle
         var loadingText = UIFactory.Label(loading.RectTransform, "Message", "", 34, UIPalette.TextPrimary);
         loadingText.RectTransform.Stretch(20, 130, 20, 60);
         var barRoot = UIFactory.Rect("Progress", loading.RectTransform).Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(-80, 24));
-        UIFactory.Image(barRoot, "Track", UIPalette.Track, UISprites.Pill).RectTransform.Stretch();
-        var barFill = UIFactory.Image(barRoot, "Fill", UIPalette.Primary, UISprites.Pill);
-        barFill.RectTransform.Stretch();
-        barFill.Type = ImageType.Filled;
-        barFill.FillMethod = FillMethod.Horizontal;
-        var bar = barRoot.gameObject.AddComponent<ImageProgressView>();
-        bar.fillImage = barFill;
+        var bar = UIFactory.ProgressBar(barRoot, UIPalette.Primary);
 
         var failed = UIFactory.Image(root, "Failed", UIPalette.SurfaceMuted, UISprites.RimmedRounded(28, 4, UIPalette.Danger.WithAlpha(0.6f)));
         failed.RectTransform.Stretch();

@@ -103,21 +103,10 @@ public sealed class ScrollGalleryViewController : GalleryPageViewController
 
         var card = UIFactory.Card(column!, "List", new Vector2(ColumnWidth, 100));
         card.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, (40 - 390) / 2f), new Vector2(ColumnWidth, -(390 + 40)));
-        var viewport = UIFactory.Image(card, "Viewport", Color.Clear, raycastTarget: true).RectTransform;
-        viewport.Stretch(16, 16, 16, 16);
-        viewport.gameObject.AddComponent<RectMask2D>();
-        var content = UIFactory.Rect("Content", viewport).Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 0));
-        rowTemplate = RowTemplate(content);
-
-        viewport.gameObject.SetActive(false);
-        var area = viewport.gameObject.AddComponent<ScrollRect>();
-        area.Content = content;
-        area.Horizontal = false;
-        list = viewport.gameObject.AddComponent<DynamicScrollView>();
-        list.scrollRect = area;
-        list.preloadedCellTemplates.Add(rowTemplate);
-        viewport.gameObject.SetActive(true);
-
+        GalleryRowView? template = null;
+        list = UIFactory.List(card, 16, content => [template = RowTemplate(content)]);
+        rowTemplate = template!;
+        var content = list.scrollRect!.Content!;
         for (int i = 0; i < RowCount; i++)
             cells.Add(new DynamicScrollView.Cell(new GalleryRowData(i), rowTemplate));
         new VerticalLayout { spacing = 14, padding = new Padding(0, 0, 8, 8), expandParentHeight = true, verticalAlignment = Layout.VerticalAlignment.Top }
@@ -144,10 +133,7 @@ public sealed class ScrollGalleryViewController : GalleryPageViewController
         root.gameObject.SetActive(false);
         root.Place(new Vector2(0, 0), new Vector2(0, 0), Vector2.Zero, Vector2.Zero, new Vector2(968, RowHeight));
         UIFactory.Image(root, "Face", UIPalette.SurfaceMuted, UISprites.Rounded(28)).RectTransform.Stretch();
-        var badge = UIFactory.Image(root, "Badge", UIPalette.Balls[0], UISprites.Rounded(26));
-        badge.RectTransform.At(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(96, 96));
-        var icon = UIFactory.Image(badge.RectTransform, "Icon", Color.White, UISprites.Ball(0));
-        icon.RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 54));
+        var (badge, icon) = UIFactory.Badge(root, UIPalette.Balls[0], UISprites.Ball(0), 96, 24);
         var title = UIFactory.Label(root, "Title", "Row", 42, UIPalette.TextPrimary, bold: true, TextAnchor.MiddleLeft);
         title.RectTransform.Stretch(144, 72, 250, 16);
         var subtitle = UIFactory.Label(root, "Subtitle", "", 30, UIPalette.TextSecondary, alignment: TextAnchor.MiddleLeft);

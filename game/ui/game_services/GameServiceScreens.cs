@@ -62,19 +62,9 @@ public abstract class GameServiceListViewController : UIViewController
         closeButton.AsRect().At(Vector2.One, Vector2.One, new Vector2(-40, -40), new Vector2(200, 100));
         closeButton.OnClick.AddListener(Back);
 
-        var viewport = UIFactory.Image(card, "Viewport", Color.Clear, raycastTarget: true).RectTransform;
-        viewport.Stretch(40, 40, 40, 200);
-        viewport.gameObject.AddComponent<RectMask2D>();
-        var content = UIFactory.Rect("Content", viewport).Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
-        var templates = BuildTemplates(content);
-        viewport.gameObject.SetActive(false);
-        var area = viewport.gameObject.AddComponent<ScrollRect>();
-        area.Content = content;
-        area.Horizontal = false;
-        list = viewport.gameObject.AddComponent<DynamicScrollView>();
-        list.scrollRect = area;
-        list.preloadedCellTemplates.AddRange(templates);
-        viewport.gameObject.SetActive(true);
+        list = UIFactory.List(card, 40, BuildTemplates);
+        // The list starts under the title, the player and the close button.
+        list.scrollRect!.ViewRect.Stretch(40, 40, 40, 200);
     }
 
     /// <summary>The row templates of the list, made under its content.</summary>
@@ -280,23 +270,15 @@ public sealed class AchievementsViewController : GameServiceListViewController
         emptyTemplate = LeaderboardsViewController.TextRow(content, "Empty", 110, 34, UIPalette.TextSecondary, bold: false);
         var root = RowRoot(content, "Achievement", 150);
         UIFactory.Image(root, "Face", UIPalette.SurfaceMuted, UISprites.Rounded(26)).RectTransform.Stretch();
-        var badge = UIFactory.Image(root, "Badge", UIPalette.Neutral, UISprites.Rounded(28));
-        badge.RectTransform.At(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(100, 100));
-        var icon = UIFactory.Image(badge.RectTransform, "Star", UIPalette.TextSecondary, UISprites.Ball(4));
-        icon.RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60));
+        var (badge, icon) = UIFactory.Badge(root, UIPalette.Neutral, UISprites.Ball(4), 100, 22);
+        icon.Color = UIPalette.TextSecondary;
         var title = UIFactory.Label(root, "Title", "", 38, UIPalette.TextPrimary, bold: true, TextAnchor.MiddleLeft);
         title.RectTransform.Stretch(148, 70, 200, 14);
         var state = UIFactory.Label(root, "State", "", 32, UIPalette.Primary, bold: true, TextAnchor.MiddleRight);
         state.Wrap = false;
         state.RectTransform.Place(new Vector2(1, 0), Vector2.One, new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(200, 0));
         var barRoot = UIFactory.Rect("Progress", root).Place(Vector2.Zero, new Vector2(1, 0), new Vector2(0, 0), new Vector2(148, 36), new Vector2(-148 - 256, 22));
-        UIFactory.Image(barRoot, "Track", UIPalette.Track, UISprites.Pill).RectTransform.Stretch();
-        var fill = UIFactory.Image(barRoot, "Fill", UIPalette.Secondary, UISprites.Pill);
-        fill.RectTransform.Stretch();
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        var bar = barRoot.gameObject.AddComponent<ImageProgressView>();
-        bar.fillImage = fill;
+        var bar = UIFactory.ProgressBar(barRoot, UIPalette.Secondary);
         achievementTemplate = root.gameObject.AddComponent<AchievementRowView>();
         achievementTemplate.badge = badge;
         achievementTemplate.icon = icon;

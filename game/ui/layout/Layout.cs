@@ -84,6 +84,54 @@ public abstract class Layout
     public virtual Vector2 LayoutViews(IReadOnlyList<RectTransform> views, RectTransform parent) =>
         LayoutViews(views.Select(v => (ILayoutView)new RectView(v)).ToList(), parent);
 
+    /// <summary>
+    /// Stacks views along one axis (<see cref="Axis"/>) with spacing, in list order or reversed,
+    /// each aligned across the stack; returns the content size with the padding.
+    /// </summary>
+    protected Vector2 Stack(IReadOnlyList<ILayoutView> views, RectTransform parent, List<LayoutElement> elements, Axis axis,
+        bool listOrder, float spacing, HorizontalAlignment horizontal, VerticalAlignment vertical)
+    {
+        var align = new Vector2((int)horizontal, (int)vertical) * 0.5f;
+        bool alongX = axis == Axis.Horizontal;
+        elements.Clear();
+        float along = 0f;
+        float across = 0f;
+        foreach (var view in views)
+        {
+            var size = view.GetLayoutSize();
+            elements.Add(new LayoutElement { view = view, size = size });
+            along += alongX ? size.X : size.Y;
+            across = MathF.Max(across, alongX ? size.Y : size.X);
+        }
+        float gaps = spacing * Math.Max(0, elements.Count - 1);
+        var content = alongX
+            ? new Vector2(along + padding.Horizontal + gaps, across + padding.Vertical)
+            : new Vector2(across + padding.Horizontal, along + padding.Vertical + gaps);
+        ExpandParent(parent, content);
+        var offset = (parent.Size - content) * align;
+        float cursor = alongX ? offset.X + padding.left : offset.Y + padding.bottom;
+        for (int n = 0; n < elements.Count; n++)
+        {
+            int i = listOrder ? n : elements.Count - 1 - n;
+            var element = elements[i];
+            // The alignment across the stack measures against the content size with its padding.
+            if (alongX)
+            {
+                element.posX = cursor;
+                element.posY = offset.Y + padding.bottom + (content.Y - element.size.Y) * align.Y;
+            }
+            else
+            {
+                element.posX = offset.X + padding.left + (content.X - element.size.X) * align.X;
+                element.posY = cursor;
+            }
+            element.view.SetLayoutPosition(new Vector2(element.posX, element.posY));
+            elements[i] = element;
+            cursor += (alongX ? element.size.X : element.size.Y) + spacing;
+        }
+        return content;
+    }
+
     /// <summary>Grows the parent to the content where asked, never shrinking it.</summary>
     protected void ExpandParent(RectTransform parent, Vector2 contentSize)
     {
@@ -122,38 +170,9 @@ public sealed class VerticalLayout : Layout
     public HorizontalAlignment horizontalAlignment;
     [NonSerialized] public List<LayoutElement> layoutElements = new();
 
-    public override Vector2 LayoutViews(IReadOnlyList<ILayoutView> views, RectTransform parent)
-    {
-        var align = new Vector2((int)horizontalAlignment, (int)verticalAlignment) * 0.5f;
-        layoutElements ??= new List<LayoutElement>();
-        layoutElements.Clear();
-        float widest = 0f;
-        float heights = 0f;
-        foreach (var view in views)
-        {
-            var size = view.GetLayoutSize();
-            layoutElements.Add(new LayoutElement { view = view, size = size });
-            widest = MathF.Max(widest, size.X);
-            heights += size.Y;
-        }
-        var content = new Vector2(widest + padding.Horizontal,
-            heights + padding.Vertical + spacing * Math.Max(0, layoutElements.Count - 1));
-        ExpandParent(parent, content);
-        var offset = (parent.Size - content) * align;
-        float y = offset.Y + padding.bottom;
-        for (int n = 0; n < layoutElements.Count; n++)
-        {
-            int i = direction == Direction.Up ? n : layoutElements.Count - 1 - n;
-            var element = layoutElements[i];
-            // The alignment term measures against the content width with its padding.
-            element.posX = offset.X + padding.left + (content.X - element.size.X) * align.X;
-            element.posY = y;
-            element.view.SetLayoutPosition(new Vector2(element.posX, element.posY));
-            layoutElements[i] = element;
-            y += element.size.Y + spacing;
-        }
-        return content;
-    }
+    public override Vector2 LayoutViews(IReadOnlyList<ILayoutView> views, RectTransform parent) =>
+        Stack(views, parent, layoutElements ??= new List<LayoutElement>(), Axis.Vertical, listOrder: direction == Direction.Up,
+            spacing, horizontalAlignment, verticalAlignment);
 }
 
 /// <summary>Lines views up horizontally; with the default <see cref="Direction.Right"/> the first view is at the left.</summary>
@@ -172,35 +191,7 @@ public sealed class HorizontalLayout : Layout
     public HorizontalAlignment horizontalAlignment;
     [NonSerialized] public List<LayoutElement> layoutElements = new();
 
-    public override Vector2 LayoutViews(IReadOnlyList<ILayoutView> views, RectTransform parent)
-    {
-        var align = new Vector2((int)horizontalAlignment, (int)verticalAlignment) * 0.5f;
-        layoutElements ??= new List<LayoutElement>();
-        layoutElements.Clear();
-        float widths = 0f;
-        float tallest = 0f;
-        foreach (var view in views)
-        {
-            var size = view.GetLayoutSize();
-            layoutElements.Add(new LayoutElement { view = view, size = size });
-            widths += size.X;
-            tallest = MathF.Max(tallest, size.Y);
-        }
-        var content = new Vector2(widths + padding.Horizontal + spacing * Math.Max(0, layoutElements.Count - 1),
-            tallest + padding.Vertical);
-        ExpandParent(parent, content);
-        var offset = (parent.Size - content) * align;
-        float x = offset.X + padding.left;
-        for (int n = 0; n < layoutElements.Count; n++)
-        {
-            int i = direction == Direction.Right ? n : layoutElements.Count - 1 - n;
-            var element = layoutElements[i];
-            element.posX = x;
-            element.posY = offset.Y + padding.bottom + (content.Y - element.size.Y) * align.Y;
-            element.view.SetLayoutPosition(new Vector2(element.posX, element.posY));
-            layoutElements[i] = element;
-            x += element.size.X + spacing;
-        }
-        return content;
-    }
+    public override Vector2 LayoutViews(IReadOnlyList<ILayoutView> views, RectTransform parent) =>
+        Stack(views, parent, layoutElements ??= new List<LayoutElement>(), Axis.Horizontal, listOrder: direction == Direction.Right,
+            spacing, horizontalAlignment, verticalAlignment);
 }

@@ -72,6 +72,19 @@ public static class UIFactory
         return label;
     }
 
+    /// <summary>
+    /// A rounded badge at the left edge of a row, <paramref name="size"/> units square and
+    /// <paramref name="left"/> units in, with a white picture in its middle.
+    /// </summary>
+    public static (Image Badge, Image Icon) Badge(RectTransform row, Color color, Sprite picture, float size, float left)
+    {
+        var badge = Image(row, "Badge", color, UISprites.Rounded(size * 0.29f));
+        badge.RectTransform.At(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(left, 0), new Vector2(size, size));
+        var icon = Image(badge.RectTransform, "Icon", Color.White, picture);
+        icon.RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.58f, size * 0.58f));
+        return (badge, icon);
+    }
+
     /// <summary>A white card with a soft shadow; put its content under the returned body.</summary>
     public static RectTransform Card(Transform parent, string name, Vector2 size, Color? color = null)
     {
@@ -205,6 +218,41 @@ public static class UIFactory
         toggle.SetIsOnWithoutNotify(isOn);
         root.gameObject.SetActive(true);
         return toggle;
+    }
+
+    /// <summary>
+    /// A list that scrolls vertically inside a parent, with views only for the rows in sight: a clipped
+    /// viewport (inset by <paramref name="inset"/>), its content, and the row templates made under the content.
+    /// </summary>
+    public static DynamicScrollView List(RectTransform parent, float inset, Func<RectTransform, IEnumerable<DynamicScrollViewCellView>> templates)
+    {
+        var viewport = Image(parent, "Viewport", Color.Clear, raycastTarget: true).RectTransform;
+        viewport.Stretch(inset, inset, inset, inset);
+        viewport.gameObject.AddComponent<RectMask2D>();
+        var content = Rect("Content", viewport).Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
+        var made = templates(content).ToList();
+        viewport.gameObject.SetActive(false);
+        var area = viewport.gameObject.AddComponent<ScrollRect>();
+        area.Content = content;
+        area.Horizontal = false;
+        var list = viewport.gameObject.AddComponent<DynamicScrollView>();
+        list.scrollRect = area;
+        list.preloadedCellTemplates.AddRange(made);
+        viewport.gameObject.SetActive(true);
+        return list;
+    }
+
+    /// <summary>A bar that fills from the left: a track, a fill of <paramref name="fillColor"/> and its progress view.</summary>
+    public static ImageProgressView ProgressBar(RectTransform root, Color fillColor)
+    {
+        Image(root, "Track", UIPalette.Track, UISprites.Pill).RectTransform.Stretch();
+        var fill = Image(root, "Fill", fillColor, UISprites.Pill);
+        fill.RectTransform.Stretch();
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        var view = root.gameObject.AddComponent<ImageProgressView>();
+        view.fillImage = fill;
+        return view;
     }
 
     /// <summary>
