@@ -59,6 +59,15 @@ public static class Terms
     public const string Tutorial_TutorialLevel0001_Tasks_Description = "Tutorial_TutorialLevel0001_Tasks_Description";
     public const string Tutorial_TutorialLevel0001_Steps_Description = "Tutorial_TutorialLevel0001_Steps_Description";
     public const string Tutorial_TutorialLevel0001_RhombusBall_Description = "Tutorial_TutorialLevel0001_RhombusBall_Description";
+    public const string LeaderboardsScreen_Title_Label = "LeaderboardsScreen_Title_Label";
+    public const string LeaderboardsScreen_You_Label = "LeaderboardsScreen_You_Label";
+    public const string LeaderboardsScreen_Empty_Label = "LeaderboardsScreen_Empty_Label";
+    public const string LeaderboardsScreen_NoScores_Label = "LeaderboardsScreen_NoScores_Label";
+    public const string AchievementsScreen_Title_Label = "AchievementsScreen_Title_Label";
+    public const string AchievementsScreen_Completed_Label = "AchievementsScreen_Completed_Label";
+    public const string AchievementsScreen_Empty_Label = "AchievementsScreen_Empty_Label";
+    public const string GameServicesScreen_Player_Label = "GameServicesScreen_Player_Label";
+    public const string GameServicesScreen_NoPlayer_Label = "GameServicesScreen_NoPlayer_Label";
     public const string DefaultString = "DefaultString";
 
     const string SOCIAL_NETWORK_NAME_FORMAT = "Social_Network_Name_{0}";

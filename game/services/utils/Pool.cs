@@ -36,7 +36,7 @@ public sealed class Pool<T> where T : EngineObject
     /// <summary>The number of copies kept for the template.</summary>
     public int Count(T template) => spares.TryGetValue(template, out var stack) ? stack.Count : 0;
 
-    /// <summary>Destroys every copy kept for the template (never the template itself).</summary>
+    /// <summary>Destroys every copy kept for the template (never the template itself); a copy kept by a component goes with its object.</summary>
     public void DestroyPoolObjects(T template)
     {
         if (!spares.TryGetValue(template, out var stack))
@@ -45,7 +45,7 @@ public sealed class Pool<T> where T : EngineObject
         {
             var copy = stack.Pop();
             if (!ReferenceEquals(copy, template))
-                EngineObject.Destroy(copy);
+                EngineObject.Destroy(copy is Component component ? component.gameObject : copy);
         }
     }
 

@@ -78,11 +78,11 @@ public abstract class GameServiceListViewController : UIViewController
         if (titleLabel is not null)
             titleLabel.Value = LocalizationManager.GetTranslation(TitleKey, TitleText);
         if (closeButton?.nestedTexts[0].text is { } close)
-            close.Value = LocalizationManager.GetTranslation("Dialog_CloseButton_Label", "Close");
+            close.Value = LocalizationManager.GetTranslation(Terms.Dialog_CloseButton_Label, "Close");
         if (playerLabel is not null)
             playerLabel.Value = Board.PlayerName.Length > 0
-                ? string.Format(CultureInfo.InvariantCulture, LocalizationManager.GetTranslation("GameServicesScreen_Player_Label", "Signed in as {0}"), Board.PlayerName)
-                : LocalizationManager.GetTranslation("GameServicesScreen_NoPlayer_Label", "Not signed in");
+                ? string.Format(CultureInfo.InvariantCulture, LocalizationManager.GetTranslation(Terms.GameServicesScreen_Player_Label, "Signed in as {0}"), Board.PlayerName)
+                : LocalizationManager.GetTranslation(Terms.GameServicesScreen_NoPlayer_Label, "Not signed in");
         if (list?.scrollRect?.Content is { } content)
         {
             list.RemoveAllCells();
@@ -147,7 +147,7 @@ public sealed class LeaderboardEntryView : DynamicScrollViewCellView
             if (rankLabel is not null)
                 rankLabel.Value = entry.Rank.ToString(CultureInfo.InvariantCulture);
             if (nameLabel is not null)
-                nameLabel.Value = mine ? $"{entry.PlayerName} · {LocalizationManager.GetTranslation("LeaderboardsScreen_You_Label", "you")}" : entry.PlayerName;
+                nameLabel.Value = mine ? $"{entry.PlayerName} · {LocalizationManager.GetTranslation(Terms.LeaderboardsScreen_You_Label, "you")}" : entry.PlayerName;
             if (scoreLabel is not null)
                 scoreLabel.Value = entry.Score.ToString("N0", CultureInfo.InvariantCulture);
         }
@@ -162,7 +162,7 @@ public sealed class LeaderboardsViewController : GameServiceListViewController
     public GameServiceTextRowView? emptyTemplate;
     public LeaderboardEntryView? entryTemplate;
 
-    protected override string TitleKey => "LeaderboardsScreen_Title_Label";
+    protected override string TitleKey => Terms.LeaderboardsScreen_Title_Label;
     protected override string TitleText => "Leaderboards";
 
     protected override IEnumerable<DynamicScrollViewCellView> BuildTemplates(RectTransform content)
@@ -202,14 +202,14 @@ public sealed class LeaderboardsViewController : GameServiceListViewController
                     view.currentPlayerId = board.PlayerId;
         if (board.Leaderboards.Count == 0)
         {
-            yield return new DynamicScrollView.Cell(LocalizationManager.GetTranslation("LeaderboardsScreen_Empty_Label", "No leaderboards yet."), emptyTemplate);
+            yield return new DynamicScrollView.Cell(LocalizationManager.GetTranslation(Terms.LeaderboardsScreen_Empty_Label, "No leaderboards yet."), emptyTemplate);
             yield break;
         }
         foreach (var leaderboard in board.Leaderboards)
         {
             yield return new DynamicScrollView.Cell(leaderboard.Title, headingTemplate);
             if (leaderboard.Entries.Count == 0)
-                yield return new DynamicScrollView.Cell(LocalizationManager.GetTranslation("LeaderboardsScreen_NoScores_Label", "No scores yet: win a level to post one."), emptyTemplate);
+                yield return new DynamicScrollView.Cell(LocalizationManager.GetTranslation(Terms.LeaderboardsScreen_NoScores_Label, "No scores yet: win a level to post one."), emptyTemplate);
             foreach (var entry in leaderboard.Entries)
                 yield return new DynamicScrollView.Cell(entry, entryTemplate);
         }
@@ -245,7 +245,7 @@ public sealed class AchievementRowView : DynamicScrollViewCellView
             progress?.ShowProgress((float)(achievement.Progress / 100.0));
             if (stateLabel is not null)
                 stateLabel.Value = achievement.Completed
-                    ? LocalizationManager.GetTranslation("AchievementsScreen_Completed_Label", "Completed")
+                    ? LocalizationManager.GetTranslation(Terms.AchievementsScreen_Completed_Label, "Completed")
                     : string.Create(CultureInfo.InvariantCulture, $"{Math.Floor(achievement.Progress):0}%");
             if (badge is not null)
                 badge.Color = achievement.Completed ? UIPalette.Accent : UIPalette.Neutral;
@@ -262,7 +262,7 @@ public sealed class AchievementsViewController : GameServiceListViewController
     public GameServiceTextRowView? emptyTemplate;
     public AchievementRowView? achievementTemplate;
 
-    protected override string TitleKey => "AchievementsScreen_Title_Label";
+    protected override string TitleKey => Terms.AchievementsScreen_Title_Label;
     protected override string TitleText => "Achievements";
 
     protected override IEnumerable<DynamicScrollViewCellView> BuildTemplates(RectTransform content)
@@ -295,7 +295,7 @@ public sealed class AchievementsViewController : GameServiceListViewController
             yield break;
         if (board.Achievements.Count == 0)
         {
-            yield return new DynamicScrollView.Cell(LocalizationManager.GetTranslation("AchievementsScreen_Empty_Label", "No achievements yet."), emptyTemplate);
+            yield return new DynamicScrollView.Cell(LocalizationManager.GetTranslation(Terms.AchievementsScreen_Empty_Label, "No achievements yet."), emptyTemplate);
             yield break;
         }
         foreach (var achievement in board.Achievements.OrderByDescending(a => a.Completed).ThenByDescending(a => a.Progress))

@@ -87,6 +87,19 @@ public sealed class HelpersTests : IDisposable
     }
 
     [Fact]
+    public void A_pool_of_components_destroys_the_objects_of_its_copies()
+    {
+        var template = new GameObject("cell").AddComponent<AudioSource>();
+        var pool = new Pool<AudioSource>();
+        var copy = pool.Pop(template);
+        pool.Push(template, copy);
+        pool.DestroyPoolObjects(template);
+        game.Host.Step();
+        Assert.True(copy.gameObject.IsDestroyed);
+        Assert.False(template.gameObject.IsDestroyed);
+    }
+
+    [Fact]
     public void Listeners_added_and_removed_from_other_threads_take_effect_at_the_next_update()
     {
         var list = new ListenersList<object>();
