@@ -23,8 +23,16 @@ public sealed class RenderContext
         Height = height;
     }
 
-    public int Width { get; }
-    public int Height { get; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>Starts a frame of the given size with no clipping (the buffers are kept from frame to frame).</summary>
+    internal void Reset(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        clips.Clear();
+    }
     public IRenderBackend Backend => backend;
 
     /// <summary>The clip rectangle in effect (y-up pixels), or null.</summary>

@@ -8,6 +8,9 @@ public sealed class RenderRegistry
     readonly List<Renderer> sortBuffer = new();
     long registrations;
 
+    /// <summary>Kept from frame to frame so drawing does not allocate its buffers again.</summary>
+    internal RenderContext? Context;
+
     public IReadOnlyList<Camera> Cameras => cameras;
 
     public int RendererCount => renderers.Count;
@@ -76,7 +79,8 @@ static class RenderPipeline
         var backend = runtime.Renderer;
         var screen = runtime.Screen;
         backend.BeginFrame(screen.Width, screen.Height);
-        var context = new RenderContext(backend, screen.Width, screen.Height);
+        var context = runtime.Rendering.Context ??= new RenderContext(backend, screen.Width, screen.Height);
+        context.Reset(screen.Width, screen.Height);
         foreach (var camera in runtime.Rendering.CamerasInDrawOrder())
         {
             var pixels = camera.PixelRect;

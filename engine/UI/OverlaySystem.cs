@@ -55,8 +55,19 @@ public sealed class OverlaySystem
 
     internal void Unregister(Canvas canvas) => canvases.Remove(canvas);
 
-    List<Canvas> RootCanvases() =>
-        canvases.Where(c => c.IsRoot).OrderBy(c => c.SortingOrder).ThenBy(c => c.registration).ToList();
+    readonly List<Canvas> rootBuffer = new();
+
+    /// <summary>The root canvases in drawing order (a shared list, refilled on every call).</summary>
+    List<Canvas> RootCanvases()
+    {
+        rootBuffer.Clear();
+        foreach (var canvas in canvases)
+            if (canvas.IsRoot)
+                rootBuffer.Add(canvas);
+        rootBuffer.Sort(static (a, b) =>
+            a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.registration.CompareTo(b.registration));
+        return rootBuffer;
+    }
 
     void FitRoots()
     {
@@ -84,8 +95,8 @@ public sealed class OverlaySystem
                 return;
             hittable = go.GetComponent<GraphicRaycaster>() is { Enabled: true };
         }
-        foreach (var group in go.GetComponents<CanvasGroup>())
-            if (group.Enabled && !group.BlocksRaycasts)
+        foreach (var component in go.components)
+            if (component is CanvasGroup { Enabled: true, BlocksRaycasts: false })
                 hittable = false;
         if (go.GetComponent<RectMask2D>() is { Enabled: true } && go.transform is RectTransform maskRect)
             clip = clip is Rect outer ? outer.Intersect(maskRect.WorldRect) : maskRect.WorldRect;
@@ -354,8 +365,8 @@ public sealed class OverlaySystem
             return;
         if (go.GetComponent<Canvas>() is { Enabled: false })
             return;
-        foreach (var group in go.GetComponents<CanvasGroup>())
-            if (group.Enabled)
+        foreach (var component in go.components)
+            if (component is CanvasGroup { Enabled: true } group)
                 alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
         if (alpha <= 0f)
             return;
@@ -366,8 +377,18 @@ public sealed class OverlaySystem
             clipped = true;
         }
         foreach (var component in go.components)
-            if (component is Graphic { Enabled: true } graphic)
-                runtime.Guard(() => graphic.Draw(context, alpha), graphic);
+        {
+            if (component is not Graphic { Enabled: true } graphic)
+                continue;
+            try
+            {
+                graphic.Draw(context, alpha);
+            }
+            catch (Exception e) when (!runtime.Options.RethrowExceptions)
+            {
+                Log.Exception(e, $"Drawing {graphic} failed:");
+            }
+        }
         var t = go.transform;
         for (int i = 0; i < t.ChildCount; i++)
             DrawTree(context, t.GetChild(i).gameObject, alpha);

@@ -136,9 +136,9 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
             return false;
         for (var t = transform; t is not null; t = t.Parent)
         {
-            foreach (var group in t.gameObject.GetComponents<CanvasGroup>())
+            foreach (var component in t.gameObject.components)
             {
-                if (!group.IsActiveAndEnabled)
+                if (component is not CanvasGroup { IsActiveAndEnabled: true } group)
                     continue;
                 if (!group.Interactable)
                     return false;

@@ -18,6 +18,9 @@ public sealed class Text : Graphic
     [SerializeField] float lineSpacing = 1f;
 
     TextLayout? layout;
+    List<PlacedGlyph>? placedLocal;
+    (TextLayout, Rect, TextAnchor) placedFor;
+    readonly List<PlacedGlyph> placedScreen = new();
     Vector2 layoutBox;
     string layoutText = "";
     float layoutSize;
@@ -112,11 +115,16 @@ public sealed class Text : Graphic
             return;
         var l = CurrentLayout();
         var rect = RectTransform.Rect;
-        var placed = l.Place(rect.min, rect.size, alignment);
+        if (placedLocal is null || placedFor != (l, rect, alignment))
+        {
+            placedLocal = l.Place(rect.min, rect.size, alignment);
+            placedFor = (l, rect, alignment);
+        }
         var m = transform.WorldMatrix;
-        for (int i = 0; i < placed.Count; i++)
-            placed[i] = placed[i] with { Position = Vector2.Transform(placed[i].Position, m) };
+        placedScreen.Clear();
+        foreach (var glyph in placedLocal)
+            placedScreen.Add(glyph with { Position = Vector2.Transform(glyph.Position, m) });
         float pixelSize = l.Size * new Vector2(m.M21, m.M22).Length();
-        context.DrawText(l.Font, pixelSize, placed, FinalColor(Color.White, alpha));
+        context.DrawText(l.Font, pixelSize, placedScreen, FinalColor(Color.White, alpha));
     }
 }
