@@ -5,7 +5,10 @@ public enum ShaderKind
     /// <summary>Colours are multiplied by the "_Color" property.</summary>
     Tint = 0,
 
-    /// <summary>The brightness of each colour picks between "_ColorBlack" (dark) and "_ColorWhite" (light).</summary>
+    /// <summary>
+    /// The brightness of each colour picks between "_ColorBlack" (dark) and "_ColorWhite" (light),
+    /// through "_ColorMid" at half brightness when the material has that property.
+    /// </summary>
     GradientMap = 1,
 }
 
@@ -18,6 +21,7 @@ public sealed class Material : Asset
     public const string ColorProperty = "_Color";
     public const string WhiteProperty = "_ColorWhite";
     public const string BlackProperty = "_ColorBlack";
+    public const string MidProperty = "_ColorMid";
 
     readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
 
@@ -64,7 +68,10 @@ public sealed class Material : Asset
     {
         var dark = colors.TryGetValue(BlackProperty, out var b) ? b : Color.Black;
         var light = colors.TryGetValue(WhiteProperty, out var w) ? w : Color.White;
-        var mapped = Color.Lerp(dark, light, source.Luminance);
+        float t = source.Luminance;
+        var mapped = !colors.TryGetValue(MidProperty, out var mid) ? Color.Lerp(dark, light, t)
+            : t < 0.5f ? Color.Lerp(dark, mid, t * 2f)
+            : Color.Lerp(mid, light, t * 2f - 1f);
         mapped.a *= source.a;
         return mapped * GetColor(ColorProperty);
     }

@@ -2,6 +2,9 @@ using Zelvaro.Engine;
 using Zelvaro.Main;
 using Zelvaro.Main.Model;
 using Zelvaro.Main.UI;
+using Zelvaro.Platform.GameServices;
+using Zelvaro.Platform.Storage;
+using Zelvaro.Tests.Services.RemoteConfig;
 using GameState = Zelvaro.Main.Model.GameController.GameState;
 
 namespace Zelvaro.Tests.Gameplay;
@@ -9,33 +12,44 @@ namespace Zelvaro.Tests.Gameplay;
 public sealed class GameplaySandboxTests : IDisposable
 {
     readonly HeadlessHost host = new();
-    readonly GameplaySandbox sandbox;
+    RemoteDocument? remote;
+    GameplaySandbox? sandbox;
 
-    public GameplaySandboxTests()
+    public void Dispose()
     {
-        string? first = GameStartup.RegisterScenes(host.Runtime, LaunchArguments.Parse(["--sandbox"]));
-        Assert.Equal(GameplaySandbox.SCENE_NAME, first);
-        Assert.Equal(first, GameStartup.RegisterScenes(host.Runtime, LaunchArguments.Parse([])));
-        host.Runtime.Scenes.LoadNow(first!);
-        sandbox = SceneManager.FindObjectOfType<GameplaySandbox>()!;
+        remote?.Dispose();
+        host.Dispose();
     }
 
-    /// <summary>Runs the first frame, with another level than the built-in one when given.</summary>
-    void Begin(GameConfig? config = null)
+    /// <summary>Loads the default start, with levels replaced by remote values when given, and runs its first frame.</summary>
+    void Begin(params (string Id, GameConfig Config)[] remoteLevels)
     {
-        if (config is { } c)
-            sandbox.level = new LevelConfigAsset { config = new LevelConfig { id = "Test", gameConfig = c } };
+        if (remoteLevels.Length > 0)
+        {
+            remote = new RemoteDocument(host);
+            remote.Serve("{" + string.Join(",", remoteLevels.Select(level =>
+                $"\"{level.Id}\":" + Json.ToJson(new LevelConfig { id = level.Id, gameConfig = level.Config }))) + "}");
+        }
+        else
+            GameStartup.RegisterScenes(host.Runtime, LaunchArguments.Parse([]));
+        string? first = GameStartup.RegisterScenes(host.Runtime, LaunchArguments.Parse(["--sandbox"]));
+        Assert.Equal(GameplaySandbox.SCENE_NAME, first);
+        host.Runtime.Scenes.LoadNow(first!);
+        sandbox = SceneManager.FindObjectOfType<GameplaySandbox>()!;
         host.Step();
     }
 
+    GameplaySandbox Sandbox => sandbox!;
+
+    SandboxHudView Hud => Sandbox.hud!;
+
+    GameController Game => Sandbox.Game!;
+
+    /// <summary>A level any tap wins: one ball of any colour to collect.</summary>
+    static GameConfig OneTap => Levels.Config(3, 20, [Levels.AnyTask(1)]) with { attemptsIntervalToSimplifyBalance = 1 };
+
     /// <summary>A level that cannot be won: one step, a task no cup can meet, a play-on of two steps.</summary>
-    static GameConfig Hopeless => Levels.Config(1, 20, [Levels.AnyTask(1000)], playOnSteps: 2);
-
-    public void Dispose() => host.Dispose();
-
-    SandboxHudView Hud => sandbox.hud!;
-
-    GameController Game => sandbox.Game!;
+    static GameConfig Hopeless => Levels.Config(1, 20, [Levels.AnyTask(1000)], playOnSteps: 2) with { attemptsIntervalToSimplifyBalance = 1 };
 
     /// <summary>Taps the first touchable ball once the cup is full and the last chain is over.</summary>
     void TapSomeBall()
@@ -48,61 +62,70 @@ public sealed class GameplaySandboxTests : IDisposable
         host.Tap(Camera.Main!.WorldToScreenPoint(ball.GoTransform.Position));
     }
 
+    /// <summary>Steps until the level after <paramref name="current"/> has started.</summary>
+    void AwaitNextLevel(GameController current) => Assert.True(host.StepUntil(() => Game != current, 600));
+
     [Fact]
-    public void The_sandbox_plays_its_level_to_the_end_and_starts_the_next_attempt()
+    public void A_new_player_starts_at_level_1_with_its_shipped_rules()
     {
         Begin();
-        var first = Game;
-        Assert.Equal(GameState.Playing, first.State);
-        Assert.Equal("Steps 10", Hud.StepsText);
-        Assert.Equal(["15", "8"], Hud.TaskTexts);
-
-        for (int tap = 0; tap < 40 && first.State == GameState.Playing; tap++)
-            TapSomeBall();
-        if (first.State == GameState.PlayOnOffer)
-        {
-            Assert.Contains("play on", Hud.Status);
-            Assert.True(first.IsPaused);
-            host.TapKey(Key.N);
-        }
-
-        Assert.Equal(GameState.Finished, first.State);
-        Assert.Equal(1, sandbox.Attempts);
-        Assert.True(host.StepUntil(() => Game != first, 400));
-        Assert.True(first.IsDestroyed);
+        var level = LevelConfigService.GetConfig("Level0001")!;
+        Assert.Equal(("Level0001", "Level 1", 0), (Sandbox.LevelId, Hud.Level, Sandbox.Attempts));
         Assert.Equal(GameState.Playing, Game.State);
-        Assert.Equal("Attempt 2", Hud.Status);
+        Assert.Equal($"Steps {level.gameConfig.progress.stepsCount}", Hud.StepsText);
+        Assert.Equal(level.gameConfig.progress.tasks.Select(t => t.targetCount.ToString()), Hud.TaskTexts);
     }
 
     [Fact]
-    public void P_pauses_and_resumes_and_R_starts_the_attempt_afresh()
+    public void Winning_records_the_attempt_raises_the_completed_levels_and_moves_on()
     {
-        Begin();
+        Begin(("Level0001", OneTap));
         var first = Game;
-        host.TapKey(Key.P);
-        Assert.True(first.IsPaused);
-        Assert.Equal("Paused", Hud.Status);
-        host.TapKey(Key.P);
-        Assert.False(first.IsPaused);
+        TapSomeBall();
+        Assert.True(host.StepUntil(() => first.State == GameState.Finished, 600));
+        Assert.Equal("Level complete!", Hud.Status);
+        Assert.Equal(1, LevelScenario.CompletedLevelsCount);
+        Assert.Equal(new LevelData.Attempt(true, true), LevelDataService.Instance.GetLevelData("Level0001").attempts.Single());
 
+        AwaitNextLevel(first);
+        Assert.True(first.IsDestroyed);
+        Assert.Equal(("Level0002", "Level 2", GameState.Playing), (Sandbox.LevelId, Hud.Level, Game.State));
+    }
+
+    [Fact]
+    public void A_lost_level_is_replayed_eased_by_its_attempts_and_R_gives_an_attempt_up()
+    {
+        Begin(("Level0001", Hopeless));
+        TapSomeBall();
+        Assert.True(host.StepUntil(() => Game.State == GameState.PlayOnOffer, 600));
+        Assert.True(Game.IsPaused);
+        host.TapKey(Key.N);
+        var lost = Game;
+        Assert.Equal(("Out of steps", GameState.Finished), (Hud.Status, lost.State));
+
+        AwaitNextLevel(lost);
+        Assert.Equal(("Level0001", 1, "Attempt 2"), (Sandbox.LevelId, Sandbox.Attempts, Hud.Status));
+        Assert.Equal(Hopeless.Simplify(1), Game.Config);
+
+        var givenUp = Game;
         host.TapKey(Key.P);
         host.TapKey(Key.R);
-
-        Assert.True(first.IsDestroyed);
-        Assert.NotSame(first, Game);
+        Assert.Equal(GameState.Finished, givenUp.State);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.Equal(0, sandbox.Attempts);
-        Assert.Equal(GameState.Playing, Game.State);
+        AwaitNextLevel(givenUp);
+        Assert.Equal(
+            [new LevelData.Attempt(true, false), new LevelData.Attempt(false, false)],
+            LevelDataService.Instance.GetLevelData("Level0001").attempts);
+        Assert.Equal((0, 2), (LevelScenario.CompletedLevelsCount, Sandbox.Attempts));
     }
 
     [Fact]
     public void The_play_on_offer_takes_Y_for_more_steps_and_declines_by_itself_after_a_few_seconds()
     {
-        Begin(Hopeless);
+        Begin(("Level0001", Hopeless));
         TapSomeBall();
-        Assert.True(host.StepUntil(() => Game.State != GameState.Playing, 600));
-        Assert.Equal(GameState.PlayOnOffer, Game.State);
-        Assert.True(Game.IsPaused);
+        Assert.True(host.StepUntil(() => Game.State == GameState.PlayOnOffer, 600));
+        Assert.Contains("play on", Hud.Status);
         host.TapKey(Key.Y);
         Assert.Equal((GameState.Playing, 2, false), (Game.State, Game.Progress.Steps, Game.IsPaused));
 
@@ -110,10 +133,9 @@ public sealed class GameplaySandboxTests : IDisposable
         TapSomeBall();
         Assert.True(host.StepUntil(() => Game.State != GameState.Playing, 600));
         Assert.Equal(GameState.Finished, Game.State);
-        Assert.Equal("Out of steps", Hud.Status);
 
         var second = Game;
-        Assert.True(host.StepUntil(() => Game != second, 400));
+        AwaitNextLevel(second);
         TapSomeBall();
         Assert.True(host.StepUntil(() => Game.State == GameState.PlayOnOffer, 600));
         host.StepSeconds(GameplaySandbox.OFFER_SECONDS - 0.5f);
@@ -121,6 +143,29 @@ public sealed class GameplaySandboxTests : IDisposable
         Assert.Contains("give up (1)", Hud.Status);
         host.StepSeconds(0.6f);
         Assert.Equal(GameState.Finished, Game.State);
-        Assert.Equal(2, sandbox.Attempts);
+    }
+
+    [Fact]
+    public void Winning_the_tenth_level_recolours_everything_once_that_level_is_torn_down()
+    {
+        host.Runtime.Preferences.SetString(StorageKeys.COLOR_SCHEMES, "");
+        Highscores.Refresh(LevelConfigService.COMPLETED_LEVELS_LEADERBOARD_ID, 9);
+        Begin(("Level0010", OneTap));
+        var background = Assets.Load<Material>("Materials/Background")!;
+        var scheme0 = ColorSchemesConfigService.GetColorScheme(0);
+        var scheme1 = ColorSchemesConfigService.GetColorScheme(1);
+        Assert.Equal(scheme0.GetColor(SchemeColor.defaultGradientMapBlack), background.Color);
+        Assert.Equal(background.Color, Camera.Main!.BackgroundColor);
+
+        var tenth = Game;
+        TapSomeBall();
+        Assert.True(host.StepUntil(() => tenth.State == GameState.Finished, 600));
+        Assert.Equal(0, ColorSchemesDataService.CurrentSchemeId);
+        AwaitNextLevel(tenth);
+
+        Assert.Equal((1, "Level0011"), (ColorSchemesDataService.CurrentSchemeId, Sandbox.LevelId));
+        Assert.Equal(scheme1.GetColor(SchemeColor.defaultGradientMapBlack), background.Color);
+        Assert.Equal(background.Color, Camera.Main!.BackgroundColor);
+        Assert.Equal(scheme1.GetColor(SchemeColor.DefaultGradientMapWhite), Assets.Load<Material>("Materials/Ball")!.GetColor(Material.WhiteProperty));
     }
 }

@@ -1,16 +1,22 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
 using Zelvaro.Engine;
 using Zelvaro.Main.Model;
+using Zelvaro.Platform.GameServices;
 using GameState = Zelvaro.Main.Model.GameController.GameState;
 
 namespace Zelvaro.Main.UI;
 
 /// <summary>
-/// A scene that plays one built-in level again and again: each attempt copies the game template,
-/// eases the level by the attempts so far, fits the cup under the labels and starts it; when the
-/// level is over the next attempt begins. Out of steps, it offers a play-on (Y takes it, N or a few
-/// seconds decline it). P pauses, R restarts the attempt.
+/// A scene that plays the real levels in order from the stored progress, doing the game screen's
+/// bookkeeping: the level to play is the one after the highest won (the last shipped one when
+/// that does not exist), eased by its recorded attempts; when a level ends the attempt is
+/// recorded and a win raises the highscore "completedlevels"; when it is torn down the colour
+/// scheme follows the levels won and the next attempt begins (the next level after a win, the
+/// same one, eased, after a loss). Out of steps, it offers a play-on (Y takes it, N or a few
+/// seconds decline it). P pauses, R gives the attempt up. Without any level asset it plays its
+/// practice level.
 /// </summary>
 public sealed class GameplaySandbox : Behaviour
 {
@@ -19,11 +25,16 @@ public sealed class GameplaySandbox : Behaviour
     /// <summary>Real seconds the play-on offer waits for an answer.</summary>
     public const float OFFER_SECONDS = 5f;
 
+    public const string COLOR_SCHEMES_PATH = "Prefabs/ColorSchemes";
+
     public SandboxHudView? hud;
     public GameController? gameTemplate;
-    public LevelConfigAsset? level;
+
+    /// <summary>Played when no level of the catalogue can be found.</summary>
+    public LevelConfigAsset? practiceLevel;
 
     GameController? game;
+    string levelId = "";
     int attempts;
     bool userPaused;
     bool offerOpen;
@@ -34,38 +45,44 @@ public sealed class GameplaySandbox : Behaviour
     public static readonly List<string> CompletedWords = ["WELL", "DONE!"];
     public static readonly List<string> FailedWords = ["OUT", "OF", "STEPS"];
 
+    static readonly JsonSerializerOptions LogOptions = new(Json.RecordOptions) { WriteIndented = true };
+
     public static void Register(Runtime runtime) => runtime.Scenes.Register(SCENE_NAME, Build);
 
     static void Build(Scene scene)
     {
+        if (Assets.Load<GameObject>(COLOR_SCHEMES_PATH) is { } schemes)
+            Instantiate(schemes);
         var hud = SandboxHudView.Create();
         var sandbox = new GameObject("GameplaySandbox").AddComponent<GameplaySandbox>();
         sandbox.hud = hud;
         sandbox.gameTemplate = Assets.Load<GameController>(GameplayAssets.GAME_TEMPLATE_PATH);
-        sandbox.level = Assets.Load<LevelConfigAsset>(GameplayAssets.SANDBOX_LEVEL_PATH);
+        sandbox.practiceLevel = Assets.Load<LevelConfigAsset>(GameplayAssets.SANDBOX_LEVEL_PATH);
     }
 
     /// <summary>The level being played (none before the first attempt or when the data is missing).</summary>
     public GameController? Game => game;
 
-    /// <summary>Levels played to their end so far; the next attempt is eased by this count.</summary>
+    /// <summary>The id of the level being played; the practice level's own id when no level exists.</summary>
+    public string LevelId => levelId;
+
+    /// <summary>The attempts recorded for the level before this one; the level is eased by this count.</summary>
     public int Attempts => attempts;
 
     protected override void Start()
     {
-        if (gameTemplate is null || level is null)
+        if (gameTemplate is null)
         {
-            Log.Error($"The gameplay sandbox needs {GameplayAssets.GAME_TEMPLATE_PATH} and {GameplayAssets.SANDBOX_LEVEL_PATH}.");
+            Log.Error($"The gameplay sandbox needs {GameplayAssets.GAME_TEMPLATE_PATH}.");
             return;
         }
-        level.config.Validate(gameTemplate.ballTemplates);
         StartAttempt();
     }
 
-    /// <summary>Throws the current level away and starts a fresh attempt.</summary>
+    /// <summary>Throws the current level away and starts the level the progress asks for.</summary>
     public void StartAttempt()
     {
-        if (gameTemplate is null || level is null)
+        if (gameTemplate is null || NextLevel() is not { } level)
             return;
         nextAttemptDue = false;
         offerOpen = false;
@@ -75,14 +92,28 @@ public sealed class GameplaySandbox : Behaviour
             game.onStateUpdated -= OnStateUpdated;
             Destroy(game.gameObject);
         }
+        levelId = level.id;
+        attempts = LevelDataService.GetLevelAttemptsCount(levelId);
+        var config = level.gameConfig.Simplify(attempts);
+        Log.Info($"{levelId}, attempt {attempts + 1}:\n{JsonSerializer.Serialize(config, LogOptions)}");
         game = Instantiate(gameTemplate);
-        game.Init(level.config.gameConfig.Simplify(attempts));
+        game.Init(config);
         FitCup();
         game.cupController?.SetFinishEffectsStrings(CompletedWords, FailedWords);
         game.onStateUpdated += OnStateUpdated;
         hud?.Show(game.Progress);
         ShowStatus();
         game.StartGame();
+    }
+
+    /// <summary>The catalogue's level to play, or the practice level when the catalogue has none.</summary>
+    LevelConfig? NextLevel()
+    {
+        if (LevelScenario.PlayableLevelId is { } id && LevelConfigService.GetConfig(id) is { } level)
+            return level;
+        if (practiceLevel is null)
+            Log.Error($"The gameplay sandbox has no level to play: no level asset and no {GameplayAssets.SANDBOX_LEVEL_PATH}.");
+        return practiceLevel?.config;
     }
 
     protected override void Update()
@@ -96,7 +127,7 @@ public sealed class GameplaySandbox : Behaviour
             return;
         if (Input.GetKeyDown(Key.R))
         {
-            StartAttempt();
+            GiveUp();
             return;
         }
         if (Input.GetKeyDown(Key.P))
@@ -105,6 +136,21 @@ public sealed class GameplaySandbox : Behaviour
             UpdateOffer();
         if (fittedScreen != new Vector2(Screen.Width, Screen.Height))
             FitCup();
+    }
+
+    /// <summary>Abandons the attempt (it is recorded as such) and starts the level again.</summary>
+    void GiveUp()
+    {
+        if (game is null || game.State is GameState.Finished or GameState.ReadyToDestroy)
+            return;
+        if (userPaused)
+            TogglePause();
+        if (offerOpen)
+        {
+            offerOpen = false;
+            game.Pause(false);
+        }
+        game.FinishGame();
     }
 
     void TogglePause()
@@ -156,13 +202,23 @@ public sealed class GameplaySandbox : Behaviour
                 controller.Pause(true);
                 break;
             case GameState.Finished:
-                attempts++;
+                RecordAttempt(controller.Progress);
                 break;
             case GameState.ReadyToDestroy:
+                ColorSchemesScenarioService.UpdateSchemes(LevelScenario.CompletedLevelsCount);
                 nextAttemptDue = true;
                 break;
         }
         ShowStatus();
+    }
+
+    /// <summary>The attempt goes into the level's record; a win of a catalogue level raises the completed levels.</summary>
+    void RecordAttempt(GameProgress progress)
+    {
+        LevelDataService.AddLevelAttempt(levelId, progress.Completed, progress.Successful);
+        int index = LevelScenario.GetLevelIndex(levelId);
+        if (progress.Successful && index > 0)
+            Highscores.Refresh(LevelConfigService.COMPLETED_LEVELS_LEADERBOARD_ID, index);
     }
 
     void ShowStatus()
@@ -170,6 +226,8 @@ public sealed class GameplaySandbox : Behaviour
         if (hud is null || game is null)
             return;
         var progress = game.Progress;
+        int index = LevelScenario.GetLevelIndex(levelId);
+        hud.Level = index > 0 ? string.Create(CultureInfo.InvariantCulture, $"Level {index}") : "Practice";
         hud.Status = game.State switch
         {
             GameState.PlayOnOffer => string.Create(CultureInfo.InvariantCulture,

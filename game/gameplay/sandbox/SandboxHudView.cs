@@ -10,10 +10,20 @@ namespace Zelvaro.Main.UI;
 public sealed class SandboxHudView : Behaviour
 {
     public Text? stepsLabel;
+    public Text? levelLabel;
     public Text? statusLabel;
     public Text? hintLabel;
     public RectTransform? tasksRoot;
     public BallsSpritesConfig? iconConfig;
+
+    /// <summary>Shared materials that follow the colour scheme: text, a met task's count, the task icons.</summary>
+    public Material? textMaterial;
+    public Material? accentMaterial;
+    public Material? iconMaterial;
+
+    public const string TEXT_MATERIAL_PATH = "Materials/Interface";
+    public const string ACCENT_MATERIAL_PATH = "Materials/InterfaceAccent";
+    public const string ICON_MATERIAL_PATH = "Materials/Ball";
 
     GameProgress? progress;
     readonly List<(Image Icon, Text Count)> taskViews = new();
@@ -28,11 +38,15 @@ public sealed class SandboxHudView : Behaviour
         scaler.MatchWidthOrHeight = 0.5f;
         var root = (RectTransform)canvasObject.transform;
         var hud = canvasObject.AddComponent<SandboxHudView>();
-        hud.stepsLabel = Label(root, "Steps", new Vector2(0f, 1f), new Vector2(20f, -18f), new Vector2(240f, 64f), 40f, TextAnchor.UpperLeft);
-        hud.statusLabel = Label(root, "Status", new Vector2(0.5f, 1f), new Vector2(0f, -96f), new Vector2(520f, 44f), 26f, TextAnchor.MiddleCenter);
-        hud.hintLabel = Label(root, "Hint", new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(520f, 32f), 18f, TextAnchor.MiddleCenter);
+        hud.textMaterial = Assets.Load<Material>(TEXT_MATERIAL_PATH);
+        hud.accentMaterial = Assets.Load<Material>(ACCENT_MATERIAL_PATH);
+        hud.iconMaterial = Assets.Load<Material>(ICON_MATERIAL_PATH);
+        hud.stepsLabel = hud.Label(root, "Steps", new Vector2(0f, 1f), new Vector2(20f, -18f), new Vector2(240f, 64f), 40f, TextAnchor.UpperLeft);
+        hud.levelLabel = hud.Label(root, "Level", new Vector2(0.5f, 1f), new Vector2(0f, -88f), new Vector2(520f, 36f), 28f, TextAnchor.MiddleCenter);
+        hud.statusLabel = hud.Label(root, "Status", new Vector2(0.5f, 1f), new Vector2(0f, -126f), new Vector2(520f, 40f), 24f, TextAnchor.MiddleCenter);
+        hud.hintLabel = hud.Label(root, "Hint", new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(520f, 32f), 18f, TextAnchor.MiddleCenter);
         hud.hintLabel.Color = new Color(1f, 1f, 1f, 0.6f);
-        hud.hintLabel.Value = "Tap a ball   ·   P pause   ·   R restart";
+        hud.hintLabel.Value = "Tap a ball   ·   P pause   ·   R give up";
         var tasks = new GameObject("Tasks", root, rectTransform: true);
         var tasksRect = (RectTransform)tasks.transform;
         tasksRect.AnchorMin = tasksRect.AnchorMax = new Vector2(1f, 1f);
@@ -44,7 +58,7 @@ public sealed class SandboxHudView : Behaviour
         return hud;
     }
 
-    static Text Label(RectTransform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, TextAnchor alignment)
+    Text Label(RectTransform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, TextAnchor alignment)
     {
         var go = new GameObject(name, parent, rectTransform: true);
         var rect = (RectTransform)go.transform;
@@ -56,6 +70,7 @@ public sealed class SandboxHudView : Behaviour
         text.FontSize = fontSize;
         text.Alignment = alignment;
         text.Wrap = false;
+        text.Material = textMaterial;
         return text;
     }
 
@@ -82,6 +97,16 @@ public sealed class SandboxHudView : Behaviour
         {
             if (statusLabel is not null)
                 statusLabel.Value = value;
+        }
+    }
+
+    public string Level
+    {
+        get => levelLabel?.Value ?? "";
+        set
+        {
+            if (levelLabel is not null)
+                levelLabel.Value = value;
         }
     }
 
@@ -113,6 +138,7 @@ public sealed class SandboxHudView : Behaviour
             var icon = iconObject.AddComponent<Image>();
             icon.Sprite = iconConfig?.GetTaskBallSprite(task.ballType, task.ballColor);
             icon.PreserveAspect = true;
+            icon.Material = iconMaterial;
             icon.RaycastTarget = false;
 
             var count = Label(slotRect, "Count", new Vector2(0f, 0.5f), new Vector2(44f, 0f), new Vector2(52f, 48f), 32f, TextAnchor.MiddleLeft);
@@ -133,7 +159,7 @@ public sealed class SandboxHudView : Behaviour
             var task = gameProgress.Tasks[i];
             var count = taskViews[i].Count;
             count.Value = task.IsCompleted ? "✓" : task.CountLeft.ToString(CultureInfo.InvariantCulture);
-            count.Color = task.IsCompleted ? new Color(0.55f, 0.95f, 0.55f, 1f) : Color.White;
+            count.Material = task.IsCompleted ? accentMaterial : textMaterial;
         }
     }
 

@@ -1,0 +1,65 @@
+using Zelvaro.Engine;
+using Zelvaro.Platform.RemoteConfig;
+
+namespace Zelvaro.Main.Model;
+
+/// <summary>
+/// Finds a level's configuration: the level asset shipped under "Levels", which a remote value
+/// under the level id may replace. The first answer for each level is kept for the rest of the
+/// run, so a level looked up before the remote configuration was ready keeps its shipped rules.
+/// </summary>
+public static class LevelConfigService
+{
+    /// <summary>The highscore that holds the index of the highest level won.</summary>
+    public const string COMPLETED_LEVELS_LEADERBOARD_ID = "completedlevels";
+
+    public const string PLAY_ON_COOLDOWN_SECONDS_KEY = "PlayOnCooldownSeconds";
+
+    public const int PLAY_ON_COOLDOWN_SECONDS = 5;
+
+    static readonly RuntimeLocal<Dictionary<string, LevelConfig>> levelsConfigs = new(() => new(StringComparer.Ordinal));
+
+    public static int PlayOnCooldownSeconds => RemoteConfigService.GetIntValue(PLAY_ON_COOLDOWN_SECONDS_KEY, PLAY_ON_COOLDOWN_SECONDS);
+
+    public static string GetCompletedLevelsLeaderboardId => COMPLETED_LEVELS_LEADERBOARD_ID;
+
+    /// <summary>The asset path of a level: "Levels/" and the id.</summary>
+    public static string GetAssetPath(string levelId) => LevelConfigAsset.LEVEL_CONFIGS_ASSET_PATH + "/" + levelId;
+
+    /// <summary>Whether the level has been looked up or is shipped with the game.</summary>
+    public static bool HasConfig(string levelId) =>
+        levelsConfigs.Value.ContainsKey(levelId) || Runtime.Current.Assets.Exists<LevelConfigAsset>(GetAssetPath(levelId));
+
+    /// <summary>The level's configuration, or null when the game ships no such level (nothing is kept then).</summary>
+    public static LevelConfig? GetConfig(string levelId)
+    {
+        var cache = levelsConfigs.Value;
+        if (cache.TryGetValue(levelId, out var cached))
+            return cached;
+        if (!HasConfig(levelId) || Assets.Load<LevelConfigAsset>(GetAssetPath(levelId)) is not { } asset)
+            return null;
+        var config = RemoteConfigService.GetJsonObject(levelId, asset.config);
+        if (!ReferenceEquals(config, asset.config))
+            config.Validate();
+        cache[levelId] = config;
+        return config;
+    }
+
+    /// <summary>
+    /// The level's rules (a copy). For a level that does not exist the fault is logged and the
+    /// rules of a new record come back, so a caller's mistake never stops the game.
+    /// </summary>
+    public static GameConfig GetGameConfig(string levelId) => Existing(levelId)?.gameConfig ?? new GameConfig();
+
+    /// <summary>The rewarded-video placement of the level's play-on offer ("default" for a level that does not exist).</summary>
+    public static string GetPlayOnVideoPlacementId(string levelId) =>
+        Existing(levelId)?.playOnVideoPlacementId ?? new LevelConfig().playOnVideoPlacementId;
+
+    static LevelConfig? Existing(string levelId)
+    {
+        var config = GetConfig(levelId);
+        if (config is null)
+            Log.Error($"Level {levelId} does not exist; only levels that exist may be asked for.");
+        return config;
+    }
+}

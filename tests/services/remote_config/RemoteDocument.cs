@@ -1,0 +1,41 @@
+using Zelvaro.Engine;
+using Zelvaro.Main;
+using Zelvaro.Platform.FirebaseUtils;
+using Zelvaro.Platform.RemoteConfig;
+
+namespace Zelvaro.Tests.Services.RemoteConfig;
+
+/// <summary>
+/// Remote configuration for a test: a local server whose document the game's client fetches and
+/// activates, so the game reads its values as served values.
+/// </summary>
+sealed class RemoteDocument : IDisposable
+{
+    readonly HeadlessHost host;
+    readonly LocalHttpServer server = new();
+
+    /// <summary>Points the game's client at the local server and waits until the client is ready.</summary>
+    public RemoteDocument(HeadlessHost host)
+    {
+        this.host = host;
+        GameStartup.RegisterScenes(host.Runtime, LaunchArguments.Parse(["--remote-config", server.BaseUrl]));
+        Assert.True(host.StepUntil(() => FirebaseAppInitializer.Instance.State != InitState.Initializing, 400_000));
+    }
+
+    /// <summary>Serves the document, then fetches and activates it.</summary>
+    public void Serve(string document)
+    {
+        server.Body = document;
+        int before = server.Requests;
+        RemoteConfigService.FetchAsync();
+        bool activated = false;
+        Assert.True(host.StepUntil(() =>
+        {
+            if (server.Requests > before)
+                RemoteConfigService.ActivateFetched(ok => activated = ok);
+            return activated;
+        }, 400_000));
+    }
+
+    public void Dispose() => server.Dispose();
+}

@@ -1,0 +1,90 @@
+using Zelvaro.Engine;
+using Zelvaro.Main.Model;
+using Zelvaro.Tests.Desktop;
+using Zelvaro.Tools;
+using Zelvaro.Tools.Certify;
+using Zelvaro.Tools.Levels;
+using Zelvaro.Tools.Play;
+
+namespace Zelvaro.Tests.Tools;
+
+public sealed class CertifierTests
+{
+    static readonly RepositoryPaths Paths = RepositoryPaths.Find();
+
+    static List<LevelConfig> Shipped(params int[] levels) =>
+        levels.Select(level => LevelFiles.Read(Paths.Levels, level, level)[0]).ToList();
+
+    [Fact]
+    public void A_sample_of_the_shipped_levels_is_won_by_the_bot()
+    {
+        // The tutorial, a hard ninth, the first boss, and levels deep in the game.
+        var certificates = new Certifier(new PlayPool(1, Paths.Assets)).Certify(Shipped(1, 9, 49, 500, 1000), plays: 2);
+        Assert.Equal([1, 9, 49, 500, 1000], certificates.Select(c => c.Level));
+        Assert.Empty(certificates.Where(c => !c.EverWon).Select(c => c.Level));
+        Assert.Equal(1.0, certificates[0].WinRateFresh);
+        Assert.All(certificates, c => Assert.True(c.MedianFrames > 0));
+    }
+
+    [Fact]
+    public void A_play_depends_only_on_its_job_and_workers_give_what_this_process_gives()
+    {
+        var level = Shipped(2)[0].gameConfig;
+        var jobs = Enumerable.Range(0, 3).Select(play => new PlayJob(level, PlaySeeds.For(2, PlayPurpose.Fresh, play))).ToList();
+        var here = new PlayPool(1, Paths.Assets).Play(jobs);
+        var workers = new PlayPool(2, Paths.Assets).Play(jobs);
+        Assert.Equal(here, workers);
+        Assert.Equal(here[0], LevelPlayer.Play(jobs[0], Paths.Assets));
+        Assert.All(here, o => Assert.Equal(level.progress.stepsCount - o.stepsLeft, o.taps));
+    }
+
+    [Theory]
+    // The share of plays asked for decides which play's tap count becomes the steps.
+    [InlineData(new[] { 9, 5, 7, 12 }, 0.5f, LevelRole.Normal, 7)]
+    [InlineData(new[] { 9, 5, 7, 12 }, 0.75f, LevelRole.Normal, 9)]
+    [InlineData(new[] { 9, 5, 7, 12 }, 1f, LevelRole.Normal, 12)]
+    [InlineData(new[] { 1, 1, 2, 2 }, 0.5f, LevelRole.Normal, LevelGenerator.MIN_STEPS)]
+    // A play that never met its tasks counts as lost whatever the steps.
+    [InlineData(new[] { 4, int.MaxValue, int.MaxValue, int.MaxValue }, 0.5f, LevelRole.Hard, null)]
+    [InlineData(new[] { 4, int.MaxValue, int.MaxValue, int.MaxValue }, 0.25f, LevelRole.Hard, 4)]
+    // The tutorial is won by every play, with steps to spare.
+    [InlineData(new[] { 9, 5, 7, 12 }, 0.5f, LevelRole.Tutorial, 12 + LevelGenerator.TUTORIAL_SPARE_STEPS)]
+    [InlineData(new[] { 2, 3 }, 0.5f, LevelRole.Tutorial, LevelGenerator.TUTORIAL_MIN_STEPS)]
+    [InlineData(new[] { 2, int.MaxValue }, 0.5f, LevelRole.Tutorial, null)]
+    public void Steps_are_the_fewest_that_win_the_curves_share_of_the_calibration_plays(int[] tapsToWin, float share, LevelRole role, int? steps) =>
+        Assert.Equal(steps, LevelGenerator.StepsFor(tapsToWin, share, role));
+
+    [Fact]
+    public void The_certificate_is_written_as_csv_and_drawn_as_a_chart()
+    {
+        var certificates = new List<LevelCertificate>
+        {
+            new(1, 1.0, 1.0, 6, 400),
+            new(2, 0.5, 0.75, null, 812.5),
+        };
+        Assert.Equal(Certifier.CSV_HEADER + "\n1,1.000,1.000,6,400\n2,0.500,0.750,,812.5\n", Certifier.ToCsv(certificates));
+
+        var chart = WinRateChart.Draw(certificates, 4);
+        string file = Path.Combine(Path.GetTempPath(), $"chart-{Guid.NewGuid():N}.png");
+        try
+        {
+            File.WriteAllBytes(file, PngEncoder.Encode(chart.Width, chart.Height, chart.Pixels));
+            var (width, height, rgba) = WindowHarness.ReadPng(file);
+            Assert.Equal((WinRateChart.WIDTH, WinRateChart.HEIGHT), (width, height));
+            Assert.Equal(chart.Pixels.ToArray(), rgba);
+            Assert.True(rgba.Chunk(4).Select(p => (p[0], p[1], p[2])).Distinct().Count() > 4, "the chart is blank");
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Theory]
+    [InlineData(new double[] { }, 0)]
+    [InlineData(new double[] { 3 }, 3)]
+    [InlineData(new double[] { 5, 1, 3 }, 3)]
+    [InlineData(new double[] { 4, 1, 3, 2 }, 2.5)]
+    public void The_median_is_the_middle_value_or_the_mean_of_the_two_middle_ones(double[] values, double median) =>
+        Assert.Equal(median, Certifier.Median(values));
+}
