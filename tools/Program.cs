@@ -16,6 +16,8 @@ static class Program
               designs the levels, sets their steps from plays of the bot and writes game/Assets/Levels
           certify [--from 1] [--to 1000] [--plays 20] [--workers N] [--out DIR]
               plays every level fresh and eased; writes DIR/win-rates-FROM-TO.csv and .png (DIR: tools/certification)
+          chart [--from 1] [--to 1000] [--plays 20] [--out DIR]
+              draws DIR/win-rates-FROM-TO.png again from its .csv (--plays: the plays the certificate was made with)
         --workers defaults to the number of cores; 1 plays in this process.
         """;
 
@@ -34,6 +36,7 @@ static class Program
                 PlayPool.WORKER_COMMAND => PlayPool.ServeWorker(args.Get("assets") ?? throw new ArgumentException("--assets DIR is needed.")),
                 "generate" => Generate(args),
                 "certify" => Certify(args),
+                "chart" => Chart(args),
                 _ => throw new ArgumentException($"Unknown command \"{argv[0]}\"."),
             };
         }
@@ -74,19 +77,16 @@ static class Program
         Log.MinimumConsoleLevel = LogLevel.Warning;
         var paths = RepositoryPaths.Find();
         var (from, to) = Range(args);
-        int plays = args.GetInt("plays") ?? 20;
-        if (plays < 1)
-            throw new ArgumentException("--plays needs at least 1.");
+        int plays = Plays(args);
         string outDir = args.Get("out") ?? paths.Certification;
         var levels = LevelFiles.Read(paths.Levels, from, to);
         var watch = Stopwatch.StartNew();
         var certificates = new Certifier(Pool(args, paths)).Certify(levels, plays, Progress("certifying", watch));
 
         Directory.CreateDirectory(outDir);
-        string name = string.Create(CultureInfo.InvariantCulture, $"win-rates-{from:0000}-{to:0000}");
+        string name = CertificateName(from, to);
         File.WriteAllText(Path.Combine(outDir, name + ".csv"), Certifier.ToCsv(certificates));
-        var chart = WinRateChart.Draw(certificates, plays);
-        File.WriteAllBytes(Path.Combine(outDir, name + ".png"), PngEncoder.Encode(chart.Width, chart.Height, chart.Pixels));
+        WriteChart(certificates, plays, Path.Combine(outDir, name + ".png"));
 
         var (gap, correlation) = Certifier.CompareWithCurve(certificates);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -99,6 +99,33 @@ static class Program
             return 0;
         Console.Error.WriteLine($"Never won by the bot: {string.Join(", ", neverWon)}");
         return 1;
+    }
+
+    static int Plays(LaunchArguments args)
+    {
+        int plays = args.GetInt("plays") ?? 20;
+        if (plays < 1)
+            throw new ArgumentException("--plays needs at least 1.");
+        return plays;
+    }
+
+    static string CertificateName(int from, int to) => string.Create(CultureInfo.InvariantCulture, $"win-rates-{from:0000}-{to:0000}");
+
+    static void WriteChart(IReadOnlyList<LevelCertificate> certificates, int plays, string path)
+    {
+        var chart = WinRateChart.Draw(certificates, plays);
+        File.WriteAllBytes(path, PngEncoder.Encode(chart.Width, chart.Height, chart.Pixels));
+    }
+
+    static int Chart(LaunchArguments args)
+    {
+        var (from, to) = Range(args);
+        string file = Path.Combine(args.Get("out") ?? RepositoryPaths.Find().Certification, CertificateName(from, to));
+        if (!File.Exists(file + ".csv"))
+            throw new ArgumentException($"There is no certificate {file}.csv.");
+        WriteChart(Certifier.FromCsv(File.ReadAllText(file + ".csv")), Plays(args), file + ".png");
+        Console.WriteLine($"Wrote {file}.png");
+        return 0;
     }
 
     static Action<int, int> Progress(string what, Stopwatch watch)

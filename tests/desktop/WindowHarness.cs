@@ -38,9 +38,13 @@ static class WindowHarness
             .Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
 
     /// <summary>Runs the game with the given options plus a fresh data folder and a screenshot of the last frame.</summary>
-    public static Result Run(int frames, params string[] options)
+    public static Result Run(int frames, params string[] options) => RunWithData(frames, null, options);
+
+    /// <summary>As <see cref="Run"/>, with files written into the data folder before the game starts.</summary>
+    public static Result RunWithData(int frames, Action<string>? prepareData, params string[] options)
     {
         string data = Directory.CreateTempSubdirectory("zv-window-").FullName;
+        prepareData?.Invoke(data);
         string shot = Path.Combine(data, "shot.png");
         var start = new ProcessStartInfo
         {

@@ -42,4 +42,32 @@ public sealed class WindowSmokeTests
             groups.Add((rgba[i] >> 5) << 6 | (rgba[i + 1] >> 5) << 3 | rgba[i + 2] >> 5);
         Assert.True(groups.Count >= 8, $"the frame shows only {groups.Count} colour groups");
     }
+
+    [SkippableFact]
+    public void The_stored_colour_scheme_colours_the_level_in_the_window()
+    {
+        string? reason = WindowHarness.UnavailableReason();
+        Skip.If(reason is not null, $"No window can be opened here: {reason}.");
+
+        // The background takes the scheme's gradient-map black end.
+        (byte R, byte G, byte B) Corner(int scheme)
+        {
+            string record = Zelvaro.Engine.Json.ToJson(new Zelvaro.Main.Model.ColorSchemesData { unlockedSchemeIds = [scheme], currentSchemeId = scheme });
+            string preferences = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["ColorSchemes"] = record });
+            var result = WindowHarness.RunWithData(20, data => File.WriteAllText(Path.Combine(data, "preferences.json"), preferences));
+            Assert.True(result.ExitCode == 0, result.Output);
+            var (width, height, rgba) = WindowHarness.ReadPng(result.ScreenshotPath);
+            int i = ((height - 4) * width + 4) * 4;
+            return (rgba[i], rgba[i + 1], rgba[i + 2]);
+        }
+
+        using var host = new Zelvaro.Engine.HeadlessHost();
+        foreach (int scheme in new[] { 0, 3 })
+        {
+            var expected = Zelvaro.Main.Model.ColorSchemesConfigService.GetColor(scheme, Zelvaro.Main.Model.SchemeColor.defaultGradientMapBlack);
+            var (r, g, b) = Corner(scheme);
+            Assert.True(Math.Abs(r - expected.r * 255) <= 2 && Math.Abs(g - expected.g * 255) <= 2 && Math.Abs(b - expected.b * 255) <= 2,
+                $"scheme {scheme}: the corner is {r},{g},{b}, not {expected}");
+        }
+    }
 }

@@ -183,10 +183,12 @@ public sealed class ColorSchemeTests : IDisposable
     [Fact]
     public void The_schemes_are_read_once_per_run()
     {
-        var first = ColorSchemesConfigService.ColorSchemesConfig;
         using var remote = new RemoteDocument(host);
+        remote.Serve("{}");
+        var first = ColorSchemesConfigService.ColorSchemesConfig;
         remote.Serve("""{"ColorSchemes":{"schemes":[]}}""");
         Assert.Same(first, ColorSchemesConfigService.ColorSchemesConfig);
+        Assert.True(first.schemes.Count >= 12);
     }
 
     /// <summary>The contrast ratio of two colours as the web's accessibility guidelines measure it (1 … 21).</summary>

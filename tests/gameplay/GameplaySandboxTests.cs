@@ -48,8 +48,11 @@ public sealed class GameplaySandboxTests : IDisposable
     /// <summary>A level any tap wins: one ball of any colour to collect.</summary>
     static GameConfig OneTap => Levels.Config(3, 20, [Levels.AnyTask(1)]) with { attemptsIntervalToSimplifyBalance = 1 };
 
-    /// <summary>A level that cannot be won: one step, a task no cup can meet, a play-on of two steps.</summary>
-    static GameConfig Hopeless => Levels.Config(1, 20, [Levels.AnyTask(1000)], playOnSteps: 2) with { attemptsIntervalToSimplifyBalance = 1 };
+    /// <summary>A level that cannot be won: one step, a task no cup can meet, a play-on of two steps; each attempt eases it by half.</summary>
+    static GameConfig Hopeless => Levels.Config(1, 20, [Levels.ColorTask(BallColor.Rhomb, 1000)], playOnSteps: 2) with
+    {
+        attemptsIntervalToSimplifyBalance = 1, simplifyWeightRatio = 0.5f, maxSimplifyWeightRatio = 1f,
+    };
 
     /// <summary>Taps the first touchable ball once the cup is full and the last chain is over.</summary>
     void TapSomeBall()
@@ -105,12 +108,12 @@ public sealed class GameplaySandboxTests : IDisposable
 
         AwaitNextLevel(lost);
         Assert.Equal(("Level0001", 1, "Attempt 2"), (Sandbox.LevelId, Sandbox.Attempts, Hud.Status));
-        Assert.Equal(Hopeless.Simplify(1), Game.Config);
+        Assert.Equal(15, Game.Config.spawnBallColors.Single(c => c.color == BallColor.Rhomb).weight);
 
         var givenUp = Game;
         host.TapKey(Key.P);
         host.TapKey(Key.R);
-        Assert.Equal(GameState.Finished, givenUp.State);
+        Assert.Equal(GameState.ReadyToDestroy, givenUp.State);
         Assert.Equal(1f, Time.TimeScale);
         AwaitNextLevel(givenUp);
         Assert.Equal(

@@ -15,15 +15,18 @@ public sealed class CertifierTests
     static List<LevelConfig> Shipped(params int[] levels) =>
         levels.Select(level => LevelFiles.Read(Paths.Levels, level, level)[0]).ToList();
 
+    static List<LevelCertificate> Committed() =>
+        Certifier.FromCsv(File.ReadAllText(Path.Combine(Paths.Certification, "win-rates-0001-1000.csv")));
+
     [Fact]
-    public void A_sample_of_the_shipped_levels_is_won_by_the_bot()
+    public void A_sample_of_the_committed_certificate_comes_out_the_same_when_played_again()
     {
-        // The tutorial, a hard ninth, the first boss, and levels deep in the game.
-        var certificates = new Certifier(new PlayPool(1, Paths.Assets)).Certify(Shipped(1, 9, 49, 500, 1000), plays: 2);
-        Assert.Equal([1, 9, 49, 500, 1000], certificates.Select(c => c.Level));
-        Assert.Empty(certificates.Where(c => !c.EverWon).Select(c => c.Level));
-        Assert.Equal(1.0, certificates[0].WinRateFresh);
-        Assert.All(certificates, c => Assert.True(c.MedianFrames > 0));
+        // The tutorial, a hard ninth and a level deep in the game, with the plays of the committed run.
+        int[] sample = [1, 9, 500];
+        var replayed = new Certifier(new PlayPool(Environment.ProcessorCount, Paths.Assets)).Certify(Shipped(sample), plays: 20);
+        var committed = Committed().Where(c => sample.Contains(c.Level)).ToList();
+        Assert.Equal(Certifier.ToCsv(committed), Certifier.ToCsv(replayed));
+        Assert.Equal(1.0, replayed[0].WinRateFresh);
     }
 
     [Fact]
@@ -62,7 +65,9 @@ public sealed class CertifierTests
             new(1, 1.0, 1.0, 6, 400),
             new(2, 0.5, 0.75, null, 812.5),
         };
-        Assert.Equal(Certifier.CSV_HEADER + "\n1,1.000,1.000,6,400\n2,0.500,0.750,,812.5\n", Certifier.ToCsv(certificates));
+        string csv = Certifier.ToCsv(certificates);
+        Assert.Equal(Certifier.CSV_HEADER + "\n1,1.000,1.000,6,400\n2,0.500,0.750,,812.5\n", csv);
+        Assert.Equal(certificates, Certifier.FromCsv(csv));
 
         var chart = WinRateChart.Draw(certificates, 4);
         string file = Path.Combine(Path.GetTempPath(), $"chart-{Guid.NewGuid():N}.png");

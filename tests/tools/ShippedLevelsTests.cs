@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zelvaro.Engine;
 using Zelvaro.Main.Model;
 using Zelvaro.Tools;
@@ -121,7 +120,7 @@ public sealed class ShippedLevelsTests : IDisposable
         }
 
         // Over the game, the level opening a block of ten asks less of the player than the hard ninth.
-        var blocks = Enumerable.Range(2, 99).Select(b => (Gentle: Shipped(b * 10 + 1).gameConfig, Hard: Shipped(b * 10 + 9).gameConfig)).ToList();
+        var blocks = Enumerable.Range(2, 98).Select(b => (Gentle: Shipped(b * 10 + 1).gameConfig, Hard: Shipped(b * 10 + 9).gameConfig)).ToList();
         int easier = blocks.Count(b => Colours(b.Gentle) < Colours(b.Hard) || Asked(b.Gentle) < Asked(b.Hard));
         Assert.True(easier >= blocks.Count * 0.9, $"only {easier} of {blocks.Count} blocks open gently");
     }
@@ -131,12 +130,8 @@ public sealed class ShippedLevelsTests : IDisposable
     {
         var paths = RepositoryPaths.Find();
         string csv = Path.Combine(paths.Certification, "win-rates-0001-1000.csv");
-        var lines = File.ReadAllLines(csv);
-        Assert.Equal(Zelvaro.Tools.Certify.Certifier.CSV_HEADER, lines[0]);
-        var rows = lines.Skip(1).Select(line => line.Split(',')).Select(f => (
-            Level: int.Parse(f[0], CultureInfo.InvariantCulture),
-            Fresh: double.Parse(f[1], CultureInfo.InvariantCulture),
-            Eased: double.Parse(f[2], CultureInfo.InvariantCulture))).ToList();
+        var rows = Zelvaro.Tools.Certify.Certifier.FromCsv(File.ReadAllText(csv))
+            .Select(c => (c.Level, Fresh: c.WinRateFresh, Eased: c.WinRateEased)).ToList();
         Assert.Equal(AllLevels, rows.Select(r => r.Level));
         Assert.Empty(rows.Where(r => r.Fresh <= 0 && r.Eased <= 0).Select(r => r.Level));
         Assert.True(rows.Average(r => r.Eased) > rows.Average(r => r.Fresh));

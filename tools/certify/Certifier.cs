@@ -77,6 +77,19 @@ public sealed class Certifier(PlayPool pool)
         return csv.ToString();
     }
 
+    /// <summary>Reads back what <see cref="ToCsv"/> wrote.</summary>
+    public static List<LevelCertificate> FromCsv(string csv)
+    {
+        var lines = csv.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        if (lines.Length == 0 || lines[0] != CSV_HEADER)
+            throw new FormatException($"A certificate starts with the line {CSV_HEADER}.");
+        static double Number(string text) => double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+        return lines.Skip(1).Select(line => line.Split(',')).Select(f => f.Length == 5
+            ? new LevelCertificate(int.Parse(f[0], CultureInfo.InvariantCulture), Number(f[1]), Number(f[2]),
+                f[3].Length == 0 ? null : Number(f[3]), Number(f[4]))
+            : throw new FormatException($"\"{string.Join(',', f)}\" is not a certificate line.")).ToList();
+    }
+
     /// <summary>
     /// How closely the fresh win rates follow the curve: the mean absolute gap between each block of
     /// ten levels' mean win rate and its mean target, and the correlation of the two.

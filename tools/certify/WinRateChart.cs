@@ -63,16 +63,21 @@ public static class WinRateChart
         Polyline(image, means, 3f, FreshMean);
 
         string title = string.Create(CultureInfo.InvariantCulture, $"WIN RATE BY LEVEL, {first}-{last}, {plays} PLAYS FRESH AND {plays} EASED EACH");
-        image.Text(Left, 16, title, Ink);
-        Legend(image, WIDTH - Right - 600, 16);
+        image.Text(Left, 12, title, Ink);
+        Legend(image, WIDTH - Right - LegendWidth(), 32);
         string axis = "LEVEL";
         image.Text(Left + (int)plotWidth / 2 - RasterImage.TextWidth(axis) / 2, HEIGHT - 22, axis, Ink);
         return image;
     }
 
+    static readonly (string Label, Color Color, bool IsLine)[] LegendEntries =
+        [("FRESH", Fresh, false), ("EASED", Eased, false), ("TARGET", Target, true), ("10-LEVEL MEAN", FreshMean, true)];
+
+    static int LegendWidth() => LegendEntries.Sum(e => 26 + RasterImage.TextWidth(e.Label) + 24) - 24;
+
     static void Legend(RasterImage image, int x, int y)
     {
-        foreach (var (label, color, isLine) in new[] { ("FRESH", Fresh, false), ("EASED", Eased, false), ("TARGET", Target, true), ("10-LEVEL MEAN", FreshMean, true) })
+        foreach (var (label, color, isLine) in LegendEntries)
         {
             if (isLine)
                 image.Line(x, y + 7, x + 18, y + 7, 3, color);
