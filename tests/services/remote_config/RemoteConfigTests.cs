@@ -38,18 +38,7 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.True(game.StepUntilDone(() => FirebaseAppInitializer.Instance.State != InitState.Initializing));
     }
 
-    void FetchAndActivate()
-    {
-        int before = server.Requests;
-        RemoteConfigService.FetchAsync();
-        bool activated = false;
-        Assert.True(game.StepUntilDone(() =>
-        {
-            if (server.Requests > before)
-                RemoteConfigService.ActivateFetched(ok => activated = ok);
-            return activated;
-        }));
-    }
+    void FetchAndActivate() => RemoteDocument.FetchAndActivate(game.Host, server);
 
     [Fact]
     public void Without_an_address_the_client_initialises_and_every_read_gives_its_default()

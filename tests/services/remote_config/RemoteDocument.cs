@@ -26,6 +26,12 @@ sealed class RemoteDocument : IDisposable
     public void Serve(string document)
     {
         server.Body = document;
+        FetchAndActivate(host, server);
+    }
+
+    /// <summary>Fetches from the server the client points at and activates what came, stepping the host meanwhile.</summary>
+    public static void FetchAndActivate(HeadlessHost host, LocalHttpServer server)
+    {
         int before = server.Requests;
         RemoteConfigService.FetchAsync();
         bool activated = false;
