@@ -171,4 +171,14 @@ public sealed class GameplaySandboxTests : IDisposable
         Assert.Equal(background.Color, Camera.Main!.BackgroundColor);
         Assert.Equal(scheme1.GetColor(SchemeColor.DefaultGradientMapWhite), Assets.Load<Material>("Materials/Ball")!.GetColor(Material.WhiteProperty));
     }
+
+    [Fact]
+    public void With_every_level_won_the_sandbox_says_the_game_is_over_and_plays_nothing()
+    {
+        Highscores.Refresh(LevelConfigService.COMPLETED_LEVELS_LEADERBOARD_ID, LevelScenario.LEVELS_COUNT);
+        Begin();
+        Assert.Null(Sandbox.Game);
+        Assert.Equal(("All 1000 levels won", "Game over", "", 0), (Hud.Level, Hud.Status, Hud.StepsText, Hud.TaskTexts.Count()));
+        Assert.Null(SceneManager.FindObjectOfType<GameController>());
+    }
 }

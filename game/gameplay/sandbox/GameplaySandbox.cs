@@ -82,16 +82,16 @@ public sealed class GameplaySandbox : Behaviour
     /// <summary>Throws the current level away and starts the level the progress asks for.</summary>
     public void StartAttempt()
     {
-        if (gameTemplate is null || NextLevel() is not { } level)
+        if (gameTemplate is null)
             return;
-        nextAttemptDue = false;
-        offerOpen = false;
-        userPaused = false;
-        if (game is not null)
+        if (LevelScenario.IsGameOver)
         {
-            game.onStateUpdated -= OnStateUpdated;
-            Destroy(game.gameObject);
+            ShowGameOver();
+            return;
         }
+        if (NextLevel() is not { } level)
+            return;
+        DropLevel();
         levelId = level.id;
         attempts = LevelDataService.GetLevelAttemptsCount(levelId);
         var config = level.gameConfig.Simplify(attempts);
@@ -104,6 +104,26 @@ public sealed class GameplaySandbox : Behaviour
         hud?.Show(game.Progress);
         ShowStatus();
         game.StartGame();
+    }
+
+    void DropLevel()
+    {
+        nextAttemptDue = false;
+        offerOpen = false;
+        userPaused = false;
+        if (game is null)
+            return;
+        game.onStateUpdated -= OnStateUpdated;
+        Destroy(game.gameObject);
+        game = null;
+    }
+
+    /// <summary>Every level is won: no level is started, as the game screen shows its game-over screen instead.</summary>
+    void ShowGameOver()
+    {
+        DropLevel();
+        levelId = "";
+        hud?.ShowGameOver(string.Create(CultureInfo.InvariantCulture, $"All {LevelScenario.LevelsCount} levels won"));
     }
 
     /// <summary>The catalogue's level to play, or the practice level when the catalogue has none.</summary>

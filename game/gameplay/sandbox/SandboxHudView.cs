@@ -77,17 +77,35 @@ public sealed class SandboxHudView : Behaviour
     /// <summary>Follows another level's progress.</summary>
     public void Show(GameProgress gameProgress)
     {
+        Follow(gameProgress);
+        UpdateSteps(gameProgress);
+        UpdateTasks(gameProgress);
+    }
+
+    void Follow(GameProgress? gameProgress)
+    {
         if (progress is not null)
         {
             progress.onStepsUpdated -= UpdateSteps;
             progress.onTasksUpdated -= UpdateTasks;
         }
         progress = gameProgress;
-        progress.onStepsUpdated += UpdateSteps;
-        progress.onTasksUpdated += UpdateTasks;
+        if (progress is not null)
+        {
+            progress.onStepsUpdated += UpdateSteps;
+            progress.onTasksUpdated += UpdateTasks;
+        }
         BuildTaskViews(progress);
-        UpdateSteps(progress);
-        UpdateTasks(progress);
+    }
+
+    /// <summary>No level is played any more: the counters go and the two lines say why.</summary>
+    public void ShowGameOver(string levelsWon)
+    {
+        Follow(null);
+        if (stepsLabel is not null)
+            stepsLabel.Value = "";
+        Level = levelsWon;
+        Status = "Game over";
     }
 
     public string Status
@@ -114,13 +132,15 @@ public sealed class SandboxHudView : Behaviour
 
     public IEnumerable<string> TaskTexts => taskViews.Select(v => v.Count.Value);
 
-    void BuildTaskViews(GameProgress gameProgress)
+    void BuildTaskViews(GameProgress? gameProgress)
     {
         if (tasksRoot is null)
             return;
         foreach (var (icon, _) in taskViews)
             Destroy(icon.gameObject.transform.Parent!.gameObject);
         taskViews.Clear();
+        if (gameProgress is null)
+            return;
         const float slot = 96f;
         for (int i = 0; i < gameProgress.Tasks.Count; i++)
         {
