@@ -22,7 +22,7 @@ public static class GameStartup
             GalleryScene.Register(runtime.Scenes, args.Get("gallery"));
             return GalleryScene.Name;
         }
-        // "--sandbox" plays one built-in level; until the menus exist it is also what starts by default.
+        // "--sandbox" plays the levels from the stored progress; until the menus exist it is also what starts by default.
         return GameplaySandbox.SCENE_NAME;
     }
 

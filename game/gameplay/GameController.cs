@@ -196,6 +196,8 @@ public sealed class GameController : Behaviour
     {
         if (isActive)
         {
+            // The last chain's routine may still be waiting for its final frame; one routine drives a chain.
+            StopRoutine(nameof(UpdateCombo));
             StartRoutine(nameof(UpdateCombo));
             return;
         }

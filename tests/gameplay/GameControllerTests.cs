@@ -39,6 +39,41 @@ public sealed class GameControllerTests
         Assert.Equal(Assets.Load<Material>("Materials/BallLost"), circle.spriteRenderer!.SharedMaterial);
     }
 
+    /// <summary>Taps the first ball of the row and gives the frames after the tap in which the task counted a ball.</summary>
+    static List<int> CountingFrames(LevelRig rig, List<Ball> row)
+    {
+        var frames = new List<int>();
+        int counted = rig.Game.Progress.Tasks[0].Count;
+        rig.Host.PointerDown(rig.ScreenPoint(row[0]));
+        for (int frame = 0; frame < 600; frame++)
+        {
+            rig.Host.Step();
+            rig.Host.PointerUp();
+            for (; counted < rig.Game.Progress.Tasks[0].Count; counted++)
+                frames.Add(frame);
+            if (frame > 0 && !rig.Game.IsComboActive)
+                break;
+        }
+        return frames;
+    }
+
+    [Fact]
+    public void A_tap_in_the_frame_after_a_chain_ends_plays_the_next_chain_at_its_own_pace()
+    {
+        using var rig = new LevelRig();
+        rig.Start(Levels.Config(10, 0, [Levels.AnyTask(50)]));
+        var stars = rig.Row(-2.5f, -4.4f, 4, BallColor.Star);
+        var circles = rig.Row(-2.5f, -2.4f, 4, BallColor.Circle);
+
+        var first = CountingFrames(rig, stars);
+        Assert.False(rig.Game.IsComboActive);
+        var second = CountingFrames(rig, circles);
+
+        Assert.Equal(4, first.Count);
+        Assert.Equal(first, second);
+        Assert.True(first[^1] - first[0] >= 3 * (int)(rig.Template.activationDelay * 60f), string.Join(",", first));
+    }
+
     [Fact]
     public void Taps_on_an_activated_ball_or_during_a_combo_cost_nothing()
     {
