@@ -36,7 +36,7 @@ public sealed class GameplaySandboxTests : IDisposable
         Assert.Equal(GameplaySandbox.SCENE_NAME, first);
         host.Runtime.Scenes.LoadNow(first!);
         sandbox = SceneManager.FindObjectOfType<GameplaySandbox>()!;
-        host.Step();
+        Assert.True(host.StepUntil(() => Sandbox.Game is not null || Hud.Status == "Game over", 400_000));
     }
 
     GameplaySandbox Sandbox => sandbox!;
@@ -180,5 +180,21 @@ public sealed class GameplaySandboxTests : IDisposable
         Assert.Null(Sandbox.Game);
         Assert.Equal(("All 1000 levels won", "Game over", "", 0), (Hud.Level, Hud.Status, Hud.StepsText, Hud.TaskTexts.Count()));
         Assert.Null(SceneManager.FindObjectOfType<GameController>());
+    }
+
+    [Fact]
+    public void With_a_remote_address_the_first_level_already_plays_the_served_rules()
+    {
+        using var server = new LocalHttpServer();
+        server.Body = "{\"Level0001\":" + Json.ToJson(new LevelConfig { id = "Level0001", gameConfig = OneTap with { ballsInCup = 26 } }) + "}";
+        GameStartup.RegisterScenes(host.Runtime, LaunchArguments.Parse(["--remote-config", server.BaseUrl]));
+        host.Runtime.Scenes.LoadNow(GameplaySandbox.SCENE_NAME);
+        sandbox = SceneManager.FindObjectOfType<GameplaySandbox>()!;
+        host.Step();
+        Assert.Equal("Loading", Hud.Status);
+
+        Assert.True(host.StepUntil(() => Sandbox.Game is not null, 400_000));
+        Assert.Equal(1, server.Requests);
+        Assert.Equal((26, 1), (Game.Config.ballsInCup, Game.Config.progress.tasks.Single().targetCount));
     }
 }

@@ -95,8 +95,8 @@ public static class LevelDesigner
     /// One task until level 6, then one or two, two from level 16 and now and then three (always
     /// on boss levels from level 60). The counts are set for a level of about 6 taps at first and
     /// about 22 late in the game (less on gentle levels, more on hard and boss ones), from the
-    /// balls a tap yields for the tasks in a cup of that many colours and balls; from level 30 one
-    /// task in seven counts balls of any colour.
+    /// balls a tap yields for the tasks in a cup of that many colours and balls. Every task names
+    /// its colour: the task icons show a shape, so a task of any ball would read as one of them.
     /// </summary>
     static List<LevelTaskConfig> Tasks(int level, LevelRole role, IReadOnlyList<BallColor> colors, int ballsInCup, Random random)
     {
@@ -123,11 +123,6 @@ public static class LevelDesigner
         for (int i = 0; i < count; i++)
         {
             float jitter = 0.85f + 0.3f * (float)random.NextDouble();
-            if (level >= 30 && i == count - 1 && count > 1 && random.Next(7) == 0)
-            {
-                tasks.Add(new LevelTaskConfig { targetCount = NiceCount(perTask * 3f * jitter) });
-                continue;
-            }
             var color = pool[random.Next(pool.Count)];
             pool.Remove(color);
             tasks.Add(new LevelTaskConfig { checkColor = true, ballColor = color, targetCount = NiceCount(perTask * jitter) });

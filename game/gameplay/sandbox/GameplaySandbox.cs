@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
@@ -76,6 +77,14 @@ public sealed class GameplaySandbox : Behaviour
             Log.Error($"The gameplay sandbox needs {GameplayAssets.GAME_TEMPLATE_PATH}.");
             return;
         }
+        StartRoutine(StartFirstAttempt());
+    }
+
+    IEnumerator StartFirstAttempt()
+    {
+        if (hud is not null)
+            hud.Status = "Loading";
+        yield return RemoteConfigStartup.FetchAndActivate();
         StartAttempt();
     }
 

@@ -41,7 +41,11 @@ public static class RemoteConfigService
             callback?.Invoke(activated);
         }
         else if (allowAsync)
-            FirebaseAppInitializer.Init(ok => callback?.Invoke(ok && Client.ActivateFetched()));
+            FirebaseAppInitializer.Init(ok =>
+            {
+                bool activated = ok && Client.ActivateFetched();
+                callback?.Invoke(activated);
+            });
     }
 
     public static void SetDefaults(IDictionary<string, object> defaults, string? nameSpace = null)
