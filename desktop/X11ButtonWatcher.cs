@@ -37,9 +37,10 @@ sealed unsafe class X11ButtonWatcher : IDisposable
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             return null;
+        var display = IntPtr.Zero;
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
+            display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero)
                 return null;
             // From version 2.1 on, raw events come even while another client holds a grab (as the window does between press and release).
@@ -61,6 +62,8 @@ sealed unsafe class X11ButtonWatcher : IDisposable
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
+            if (display != IntPtr.Zero)
+                XCloseDisplay(display);
             Log.Info($"Mouse clicks are read once a frame ({e.Message}).");
             return null;
         }
@@ -78,10 +81,10 @@ sealed unsafe class X11ButtonWatcher : IDisposable
             {
                 XNextEvent(display, buffer);
                 var cookie = (XGenericEventCookie*)buffer;
-                if (cookie->type != GenericEvent || cookie->extension != opcode || !XGetEventData(display, cookie))
+                if (cookie->header.type != GenericEvent || cookie->header.extension != opcode || !XGetEventData(display, cookie))
                     continue;
-                if (cookie->evtype is XI_RawButtonPress or XI_RawButtonRelease)
-                    events.Add((((XIRawEvent*)cookie->data)->detail, cookie->evtype == XI_RawButtonPress));
+                if (cookie->header.evtype is XI_RawButtonPress or XI_RawButtonRelease)
+                    events.Add((((XIRawEvent*)cookie->data)->detail, cookie->header.evtype == XI_RawButtonPress));
                 XFreeEventData(display, cookie);
             }
         }
@@ -103,8 +106,9 @@ sealed unsafe class X11ButtonWatcher : IDisposable
         public byte* mask;
     }
 
+    /// <summary>The members every X Input event starts with.</summary>
     [StructLayout(LayoutKind.Sequential)]
-    struct XGenericEventCookie
+    struct GenericEventHeader
     {
         public int type;
         public nuint serial;
@@ -112,6 +116,12 @@ sealed unsafe class X11ButtonWatcher : IDisposable
         public IntPtr display;
         public int extension;
         public int evtype;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct XGenericEventCookie
+    {
+        public GenericEventHeader header;
         public uint cookie;
         public void* data;
     }
@@ -119,12 +129,7 @@ sealed unsafe class X11ButtonWatcher : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     struct XIRawEvent
     {
-        public int type;
-        public nuint serial;
-        public int send_event;
-        public IntPtr display;
-        public int extension;
-        public int evtype;
+        public GenericEventHeader header;
         public nuint time;
         public int deviceid;
         public int sourceid;
