@@ -16,6 +16,8 @@ static class Program
             args = LaunchArguments.Parse(argv);
             args.GetInt("frames");
             args.GetInt("seed");
+            if (args.Has("screenshot") && args.GetInt("frames") is null)
+                throw new ArgumentException("--screenshot FILE takes the picture of the last of --frames N frames; give both.");
         }
         catch (ArgumentException e)
         {

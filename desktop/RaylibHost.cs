@@ -16,6 +16,9 @@ sealed class RaylibHost : IDisposable
 
     readonly RaylibRenderBackend renderer;
     readonly RaylibAudioBackend audio;
+    readonly X11ButtonWatcher? buttonWatcher;
+    readonly List<(int Button, bool Pressed)> buttonEvents = new();
+    readonly bool[] pressedInWindow = new bool[3];
     bool focused = true;
     bool minimised;
 
@@ -28,6 +31,7 @@ sealed class RaylibHost : IDisposable
         Raylib.SetWindowMinSize(270, 480);
         renderer = new RaylibRenderBackend();
         audio = new RaylibAudioBackend();
+        buttonWatcher = X11ButtonWatcher.TryStart();
         var clock = Stopwatch.StartNew();
         Runtime = new Runtime(new RuntimeOptions
         {
@@ -97,6 +101,63 @@ sealed class RaylibHost : IDisposable
         var input = Runtime.Input;
         var mouse = Raylib.GetMousePosition();
         input.MovePointer(new Vector2(mouse.X, Runtime.Screen.Height - mouse.Y));
+        if (buttonWatcher is not null)
+            FeedWatchedButtons(input, mouse);
+        else
+            FeedPolledButtons(input);
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero)
+            input.Scroll(wheel);
+
+        // Keys pressed and released between two frames show only in raylib's queue of presses.
+        queuedKeys.Clear();
+        for (int queued = Raylib.GetKeyPressed(); queued != 0; queued = Raylib.GetKeyPressed())
+            queuedKeys.Add(queued);
+        foreach (var key in Keys)
+        {
+            var rayKey = (KeyboardKey)(int)key;
+            bool queued = queuedKeys.Contains((int)key);
+            if (Raylib.IsKeyPressed(rayKey) || queued)
+                input.PressKey(key);
+            if (Raylib.IsKeyReleased(rayKey) || (queued && !Raylib.IsKeyDown(rayKey)))
+                input.ReleaseKey(key);
+        }
+    }
+
+    /// <summary>Every press and release in the order they came, so a click between two frames still counts.</summary>
+    void FeedWatchedButtons(InputState input, Vector2 mouse)
+    {
+        buttonWatcher!.Poll(buttonEvents);
+        bool inWindow = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
+        foreach (var (xButton, pressed) in buttonEvents)
+        {
+            // X numbers the buttons left 1, middle 2, right 3, wheel 4 to 7, back 8.
+            if (xButton == 8)
+            {
+                if (pressed && inWindow)
+                    input.PressKey(Key.Back);
+                else if (!pressed)
+                    input.ReleaseKey(Key.Back);
+                continue;
+            }
+            int button = xButton switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
+            if (button < 0)
+                continue;
+            if (pressed && inWindow)
+            {
+                input.PressPointer(button);
+                pressedInWindow[button] = true;
+            }
+            else if (!pressed && pressedInWindow[button])
+            {
+                input.ReleasePointer(button);
+                pressedInWindow[button] = false;
+            }
+        }
+    }
+
+    void FeedPolledButtons(InputState input)
+    {
         for (int button = 0; button < 3; button++)
         {
             if (Raylib.IsMouseButtonPressed((MouseButton)button))
@@ -104,22 +165,19 @@ sealed class RaylibHost : IDisposable
             if (Raylib.IsMouseButtonReleased((MouseButton)button))
                 input.ReleasePointer(button);
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Back))
-            input.PressKey(Key.Back);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Back))
-            input.ReleaseKey(Key.Back);
-        var wheel = Raylib.GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero)
-            input.Scroll(wheel);
-        foreach (var key in Keys)
+        // The usual back button of a mouse arrives as the first side button.
+        foreach (var back in BackButtons)
         {
-            var rayKey = (KeyboardKey)(int)key;
-            if (Raylib.IsKeyPressed(rayKey))
-                input.PressKey(key);
-            if (Raylib.IsKeyReleased(rayKey))
-                input.ReleaseKey(key);
+            if (Raylib.IsMouseButtonPressed(back))
+                input.PressKey(Key.Back);
+            if (Raylib.IsMouseButtonReleased(back))
+                input.ReleaseKey(Key.Back);
         }
     }
+
+    static readonly MouseButton[] BackButtons = [MouseButton.Side, MouseButton.Back];
+
+    readonly HashSet<int> queuedKeys = new();
 
     static void SaveScreenshot(string path)
     {
@@ -135,6 +193,7 @@ sealed class RaylibHost : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
+        buttonWatcher?.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
     }

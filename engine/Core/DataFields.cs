@@ -70,10 +70,14 @@ static class DataFields
             return false;
         if (value is Array array)
         {
+            // Items that cannot be copied leave the whole field at its default, as a single such field does.
             var copy = Array.CreateInstance(type.GetElementType()!, array.Length);
             for (int i = 0; i < array.Length; i++)
-                if (TryClone(array.GetValue(i), map, depth + 1, out var element))
-                    copy.SetValue(element, i);
+            {
+                if (!TryClone(array.GetValue(i), map, depth + 1, out var element))
+                    return false;
+                copy.SetValue(element, i);
+            }
             result = copy;
             return true;
         }
@@ -81,7 +85,11 @@ static class DataFields
         {
             var list = (IList)Activator.CreateInstance(type, ((ICollection)value).Count)!;
             foreach (var item in (IList)value)
-                list.Add(TryClone(item, map, depth + 1, out var element) ? element : null);
+            {
+                if (!TryClone(item, map, depth + 1, out var element))
+                    return false;
+                list.Add(element);
+            }
             result = list;
             return true;
         }

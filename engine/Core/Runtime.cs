@@ -7,8 +7,9 @@ namespace Zelvaro.Engine;
 /// <summary>
 /// One running engine: its scenes, clock, physics, input, audio, preferences and assets, and the
 /// frame loop. A host creates it and calls <see cref="Frame"/> once per frame. The order of a frame:
-/// 1. input; 2. the fixed physics steps the scaled time owes (FixedUpdate before each step);
-/// 3. pending Start calls, the overlay's pointer and key events, Update, LateUpdate;
+/// 1. input; 2. pending Start calls, then the fixed physics steps the scaled time owes
+/// (FixedUpdate before each step); 3. Start calls of components made meanwhile, the overlay's
+/// pointer and key events, Update, LateUpdate;
 /// 4. routines and due timed calls, then actions posted to the main thread; destroyed objects go;
 /// 5. drawing (world cameras, then the overlay); 6. routines waiting for the end of the frame,
 /// and objects destroyed by them go.

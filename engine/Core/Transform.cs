@@ -15,7 +15,10 @@ public class Transform : Component, IEnumerable<Transform>
 
     Transform? parent;
     readonly List<Transform> children = new();
-    int version;
+    // When the local pose or the parent last changed, on one clock shared by every transform.
+    long version;
+
+    static long changeClock;
 
     internal Transform()
     {
@@ -44,7 +47,7 @@ public class Transform : Component, IEnumerable<Transform>
         set
         {
             localPosition = value;
-            version++;
+            Touch();
         }
     }
 
@@ -55,7 +58,7 @@ public class Transform : Component, IEnumerable<Transform>
         set
         {
             localRotation = value;
-            version++;
+            Touch();
         }
     }
 
@@ -65,25 +68,29 @@ public class Transform : Component, IEnumerable<Transform>
         set
         {
             localScale = value;
-            version++;
+            Touch();
         }
     }
 
     /// <summary>Marks the local pose as changed (for subclasses that keep it elsewhere).</summary>
-    protected void MarkChanged() => version++;
+    protected void MarkChanged() => Touch();
+
+    void Touch() => version = ++changeClock;
 
     /// <summary>
     /// Grows whenever this transform or one of its parents changes or is re-parented, so a reader
-    /// that remembers it can tell cheaply whether the world pose may have moved.
+    /// that remembers it can tell cheaply whether the world pose may have moved. It is the latest
+    /// change along the chain of parents: every change takes a new, larger stamp, so a re-parent
+    /// always shows, whatever the old and new parents' histories.
     /// </summary>
     public long HierarchyVersion
     {
         get
         {
-            long sum = 0;
+            long latest = 0;
             for (var t = this; t is not null; t = t.parent)
-                sum += t.version;
-            return sum;
+                latest = Math.Max(latest, t.version);
+            return latest;
         }
     }
 
@@ -233,7 +240,7 @@ public class Transform : Component, IEnumerable<Transform>
             oldScene.RemoveRoot(gameObject);
 
         parent = newParent;
-        version++;
+        Touch();
         if (newParent is not null)
         {
             newParent.children.Add(this);

@@ -191,7 +191,8 @@ public sealed class Rigidbody2D : Behaviour
                 writtenRotation = rotation;
             }
         }
-        if (gravityScale != 1f && gravityScale != 0f && bodyType == RigidbodyType2D.Dynamic)
+        // Applying a force wakes a body, so a sleeping one is left alone or it could never sleep.
+        if (gravityScale != 1f && gravityScale != 0f && bodyType == RigidbodyType2D.Dynamic && body.Awake)
         {
             var gravity = Runtime.Current.Physics.World.Gravity;
             float k = gravityScale * body.Mass;

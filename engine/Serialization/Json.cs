@@ -11,7 +11,8 @@ namespace Zelvaro.Engine;
 /// instance fields, by name and in declaration order (base class first), written without white
 /// space. Integers stay exact (64-bit values never pass through floating point), enumerations are
 /// their integer values, unknown members are ignored and missing members keep the defaults the
-/// record's constructor gave them. Properties, read-only fields, delegates and fields marked
+/// record's constructor gave them, as do members written as null; lists never hold null items.
+/// Properties, read-only fields, delegates and fields marked
 /// [NonSerialized] or [JsonIgnore] are not part of the form.
 /// </summary>
 public static class Json
@@ -61,7 +62,7 @@ public static class Json
     {
         try
         {
-            return JsonSerializer.Deserialize(text, type, options) ?? CreateDefault(type);
+            return DropNullEntries(JsonSerializer.Deserialize(text, type, options) ?? CreateDefault(type));
         }
         catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException or FormatException)
         {
@@ -103,8 +104,32 @@ public static class Json
             var property = info.Properties.FirstOrDefault(p => p.Name == member.Name);
             if (property?.Set is null)
                 continue;
-            property.Set(target, member.Value.Deserialize(property.PropertyType, options));
+            property.Set(target, DropNullEntries(member.Value.Deserialize(property.PropertyType, options)));
         }
+    }
+
+    /// <summary>
+    /// Takes null items out of the lists of a record read from a text, through its nested records:
+    /// a list of records never holds a missing one, whatever a damaged or hand-written text said.
+    /// </summary>
+    static object? DropNullEntries(object? value, int depth = 0)
+    {
+        if (value is null || depth > 64 || value is string || value.GetType().IsPrimitive || value.GetType().IsEnum)
+            return value;
+        if (value is System.Collections.IList list)
+        {
+            if (!list.IsFixedSize)
+                for (int i = list.Count - 1; i >= 0; i--)
+                    if (list[i] is null)
+                        list.RemoveAt(i);
+            foreach (var item in list)
+                DropNullEntries(item, depth + 1);
+            return value;
+        }
+        foreach (var field in fieldOrders.GetOrAdd(value.GetType(), FieldOrder).Keys)
+            if (!field.FieldType.IsPrimitive && !field.FieldType.IsEnum && field.FieldType != typeof(string))
+                DropNullEntries(field.GetValue(value), depth + 1);
+        return value;
     }
 
     static object? CreateDefault(Type type) =>
@@ -124,6 +149,13 @@ public static class Json
                 continue;
             }
             property.Order = index;
+            // An explicit null for a list or a nested record keeps the default, as a missing member does.
+            if (property.Set is { } set && !property.PropertyType.IsValueType)
+                property.Set = (record, value) =>
+                {
+                    if (value is not null)
+                        set(record, value);
+                };
         }
     }
 

@@ -107,7 +107,11 @@ public sealed class PreferenceStore
             return;
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            // A byte-order mark (left by some editors) is not part of the JSON text.
+            var bytes = File.ReadAllBytes(path).AsMemory();
+            if (bytes.Span.StartsWith(Encoding.UTF8.Preamble))
+                bytes = bytes[Encoding.UTF8.Preamble.Length..];
+            using var document = JsonDocument.Parse(bytes);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 throw new JsonException("the file does not hold a JSON object");
             foreach (var member in document.RootElement.EnumerateObject())

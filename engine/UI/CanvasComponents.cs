@@ -87,26 +87,53 @@ public sealed class CanvasScaler : Behaviour
     public ScaleMode ScaleMode
     {
         get => scaleMode;
-        set => scaleMode = value;
+        set
+        {
+            scaleMode = value;
+            Refit();
+        }
     }
 
     public Vector2 ReferenceResolution
     {
         get => referenceResolution;
-        set => referenceResolution = value;
+        set
+        {
+            referenceResolution = value;
+            Refit();
+        }
     }
 
     /// <summary>0 follows the width, 1 the height, values between blend them (logarithmically).</summary>
     public float MatchWidthOrHeight
     {
         get => matchWidthOrHeight;
-        set => matchWidthOrHeight = Mathf.Clamp01(value);
+        set
+        {
+            matchWidthOrHeight = Mathf.Clamp01(value);
+            Refit();
+        }
     }
 
     public float ConstantScaleFactor
     {
         get => scaleFactor;
-        set => scaleFactor = value;
+        set
+        {
+            scaleFactor = value;
+            Refit();
+        }
+    }
+
+    protected override void OnEnable() => Refit();
+
+    protected override void OnDisable() => Refit();
+
+    // The canvas takes the new scale at once, so what is built under it in the same frame measures in its final units.
+    void Refit()
+    {
+        if (GetComponent<Canvas>() is { IsActiveAndEnabled: true, IsRoot: true } canvas)
+            canvas.FitToScreen();
     }
 
     public float ComputeScale(int screenWidth, int screenHeight)

@@ -25,7 +25,16 @@ public sealed class GameHelperDesktop : GameHelperPlatform
             Log.Warning("The store page address is not configured.");
             return;
         }
-        string url = string.Format(settings.storePageUrlFormat, Uri.EscapeDataString(Application.Identifier));
+        string url;
+        try
+        {
+            url = string.Format(settings.storePageUrlFormat, Uri.EscapeDataString(Application.Identifier));
+        }
+        catch (FormatException)
+        {
+            Log.Error($"The store page address format \"{settings.storePageUrlFormat}\" is not a format with one place for the game's identifier; not opened.");
+            return;
+        }
         if (!IsWebAddress(url))
         {
             Log.Error($"The store page address {WebRequest.AddressForLog(url)} is not an http or https address; not opened.");

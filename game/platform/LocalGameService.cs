@@ -172,7 +172,10 @@ public sealed class LocalGameService : ISocialPlatform
     /// <summary>A leaderboard's best scores, highest first (equal scores by player name), ranked from 1.</summary>
     public IReadOnlyList<LeaderboardEntry> GetLeaderboard(string leaderboardId)
     {
-        var names = data.players.ToDictionary(p => p.id, p => p.name, StringComparer.Ordinal);
+        // A hand-edited file may name a player twice; the first entry names the player.
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var player in data.players)
+            names.TryAdd(player.id, player.name);
         return data.scores
             .Where(s => s.leaderboardId == leaderboardId)
             .Select(s => (s.playerId, name: names.GetValueOrDefault(s.playerId, s.playerId), s.score))

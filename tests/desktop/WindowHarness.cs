@@ -24,13 +24,30 @@ static class WindowHarness
     public static string GameDll => Path.Combine(RepositoryRoot, "desktop", "bin", Configuration, "net10.0", "Zelvaro.Desktop.dll");
 
     /// <summary>Why the window cannot be started here, or null when it can.</summary>
-    public static string? UnavailableReason()
+    public static string? UnavailableReason() => unavailableReason.Value;
+
+    static readonly Lazy<string?> unavailableReason = new(FindUnavailableReason);
+
+    static string? FindUnavailableReason()
     {
         if (!File.Exists(GameDll))
             return $"the game was not built at {GameDll}";
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && FindOnPath("xvfb-run") is null)
+            return "no display and no xvfb-run (install the xvfb package)";
+        // A display server that will not start, or no OpenGL driver (Mesa), shows only when a window is opened.
+        Result probe;
+        try
+        {
+            probe = Run(1, "--demo");
+        }
+        catch (Exception e) when (e is TimeoutException or System.ComponentModel.Win32Exception)
+        {
+            return $"a first window could not be opened ({e.Message})";
+        }
+        if (probe.ExitCode == 0 && File.Exists(probe.ScreenshotPath))
             return null;
-        return FindOnPath("xvfb-run") is null ? "no display and no xvfb-run (install the xvfb package)" : null;
+        string lastLine = probe.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault() ?? "";
+        return $"a first window could not be opened (exit code {probe.ExitCode}: {lastLine})";
     }
 
     static string? FindOnPath(string program) =>

@@ -91,4 +91,38 @@ public sealed class JsonTests
         Assert.Contains("\"text\":\"\"", Json.ToJson(record));
         Assert.Equal("", Json.FromJson<Record>("""{"text":null}""").text);
     }
+
+    public record struct Holder
+    {
+        public List<Entry> entries;
+
+        public Holder() => entries = new List<Entry> { new() { id = "default" } };
+    }
+
+    public sealed class Outer
+    {
+        public Record inner = new() { text = "inner" };
+        public Holder holder = new();
+    }
+
+    [Theory]
+    [InlineData("""{"inner":null,"holder":{"entries":null}}""", "inner", "default")]
+    [InlineData("""{"inner":{"entries":[null,{"id":"a"},null]},"holder":{"entries":[null]}}""", "default", "")]
+    public void Nulls_written_for_lists_and_records_keep_the_defaults_and_lists_lose_null_items(string text, string innerText, string firstHeld)
+    {
+        foreach (var outer in new[] { Json.FromJson<Outer>(text), Overwritten(text) })
+        {
+            Assert.Equal(innerText, outer.inner.text);
+            Assert.DoesNotContain(null, outer.inner.entries);
+            Assert.Equal(firstHeld, outer.holder.entries.FirstOrDefault()?.id ?? "");
+            Assert.DoesNotContain(null, outer.holder.entries);
+        }
+    }
+
+    static Outer Overwritten(string text)
+    {
+        var outer = new Outer();
+        Json.Overwrite(text, outer);
+        return outer;
+    }
 }

@@ -134,6 +134,29 @@ public sealed class LifecycleTests : IDisposable
         }
     }
 
+    /// <summary>Not marked serializable: the copy cannot make one of its own.</summary>
+    sealed class PlainItem
+    {
+        public int value;
+    }
+
+    sealed class PlainHolder : Behaviour
+    {
+        public List<PlainItem> items = new() { new PlainItem { value = 1 } };
+        public PlainItem[] array = [new PlainItem { value = 2 }];
+    }
+
+    [Fact]
+    public void Lists_of_items_that_cannot_be_copied_keep_the_copys_own_defaults_instead_of_nulls()
+    {
+        var template = GameObject.CreateTemplate("template").AddComponent<PlainHolder>();
+        template.items.Add(new PlainItem { value = 3 });
+        var copy = EngineObject.Instantiate(template);
+        Assert.Equal([1], copy.items.Select(i => i.value));
+        Assert.Equal([2], copy.array.Select(i => i.value));
+        Assert.NotSame(template.items, copy.items);
+    }
+
     [Fact]
     public void A_copy_points_at_its_own_children_keeps_outside_references_and_is_independent_of_its_source()
     {

@@ -92,4 +92,44 @@ public sealed class PhysicsTests : IDisposable
         host.Step();
         Assert.Single(Physics2D.OverlapCircleAll(new Vector2(5.4f, 0), 0.05f));
     }
+
+    [Fact]
+    public void A_body_follows_its_object_when_a_new_parent_moves_it()
+    {
+        var first = new GameObject("first");
+        first.transform.Position = new Vector3(5, 0, 0);
+        var second = new GameObject("second");
+        var ball = Ball(0, 0, dynamic: true);
+        ball.GetComponent<Rigidbody2D>()!.GravityScale = 0f;
+        ball.transform.SetParent(first.transform, worldPositionStays: false);
+        host.Step();
+        Assert.Single(Physics2D.OverlapCircleAll(new Vector2(5, 0), 0.1f));
+
+        ball.transform.SetParent(second.transform, worldPositionStays: false);
+        host.Step();
+        Assert.Equal(Vector3.Zero, ball.transform.Position);
+        Assert.Empty(Physics2D.OverlapCircleAll(new Vector2(5, 0), 0.1f));
+        Assert.Single(Physics2D.OverlapCircleAll(Vector2.Zero, 0.1f));
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(2f)]
+    public void A_body_at_rest_falls_asleep_whatever_its_gravity_scale(float gravityScale)
+    {
+        var floor = new GameObject("floor");
+        floor.AddComponent<EdgeCollider2D>().Points = [new(-5, 0), new(5, 0)];
+        var body = Ball(0, 0.3f, dynamic: true).GetComponent<Rigidbody2D>()!;
+        body.GravityScale = gravityScale;
+        host.StepSeconds(5f);
+        int awake = 0;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            host.Step();
+            awake += body.IsAwake ? 1 : 0;
+        }
+        Assert.Equal(0, awake);
+        Assert.InRange(body.transform.Position.Y, 0.28f, 0.32f);
+    }
 }

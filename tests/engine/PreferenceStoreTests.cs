@@ -28,6 +28,15 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.False(reopened.HasKey("name"));
     }
 
+    [Fact]
+    public void A_file_saved_with_a_byte_order_mark_reads_as_written()
+    {
+        File.WriteAllText(FilePath, "{\"name\":\"Ada\",\"count\":2}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        var store = new PreferenceStore(FilePath);
+        Assert.Equal(("Ada", 2), (store.GetString("name"), store.GetInt("count")));
+        Assert.Single(Directory.GetFiles(folder));
+    }
+
     sealed class FailingStream(int failAfter) : MemoryStream
     {
         public override void Write(ReadOnlySpan<byte> buffer)

@@ -24,10 +24,12 @@ public sealed class RemoteImageViewTests : IDisposable
 
         public override float LoadProgress => Progress;
 
+        /// <summary>As a real source: one that is loading or loaded keeps what it has.</summary>
         public override void Load()
         {
             Loads++;
-            State = RemoteSpriteState.Loading;
+            if (State is not (RemoteSpriteState.Loading or RemoteSpriteState.Completed))
+                State = RemoteSpriteState.Loading;
         }
 
         public override void Abort() => Aborts++;
@@ -124,6 +126,22 @@ public sealed class RemoteImageViewTests : IDisposable
         Assert.Same(placeholder, picture.Sprite);
         Assert.Equal("No picture", view.FailedMessage);
         Assert.Equal("Loading…", view.LoadingMessage);
+    }
+
+    [Fact]
+    public void Showing_a_source_that_is_loaded_already_shows_its_picture()
+    {
+        var first = new ScriptedSprite();
+        view.Show(first);
+        first.Finish(TexturePicture(300, 200));
+        var second = new ScriptedSprite();
+        var secondPicture = TexturePicture(100, 100);
+        second.Finish(secondPicture);
+
+        view.Show(second);
+        Assert.Same(secondPicture, picture.Sprite);
+        Assert.False(loading.ActiveSelf);
+        Assert.False(failed.ActiveSelf);
     }
 
     [Fact]

@@ -115,6 +115,28 @@ public sealed class SafeAreaTests : IDisposable
         Assert.Equal(new Vector2(10, 20), rect.OffsetMin);
     }
 
+    [Fact]
+    public void A_snapping_view_built_before_the_first_frame_keeps_the_insets_in_pixels_when_the_window_is_resized()
+    {
+        rig.Host.Runtime.Screen.SafeAreaInsets = (40, 60, 20, 90);
+        new GameObject("Device").AddComponent<DeviceSafeArea>();
+        var page = new GameObject("Page", rig.Canvas.transform, rectTransform: true);
+        ((RectTransform)page.transform).Stretch();
+        var snap = page.AddComponent<SnapToSafeAreaView>();
+        snap.viewToSafeAreaSnap = new SnapEdgeToEdge
+        {
+            left = VerticalEdge.ToLeft, right = VerticalEdge.ToRight, top = HorizontalEdge.ToTop, bottom = HorizontalEdge.ToBottom,
+        };
+        rig.Host.Step();
+        var rect = snap.RectTransform;
+        // Two overlay units a pixel at 540×960.
+        Assert.Equal((new Vector2(80, 120), new Vector2(-40, -180)), (rect.OffsetMin, rect.OffsetMax));
+
+        rig.Host.Resize(1080, 1920);
+        rig.Host.Step();
+        Assert.Equal((new Vector2(40, 60), new Vector2(-20, -90)), (rect.OffsetMin, rect.OffsetMax));
+    }
+
     [Theory]
     [InlineData("10,20,30,40", 10f, 20f, 30f, 40f)]
     [InlineData("0, 48, 0, 96", 0f, 48f, 0f, 96f)]

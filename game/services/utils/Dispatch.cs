@@ -32,7 +32,8 @@ public sealed class Dispatch : SceneSingleton<Dispatch>
             new GameObject(OBJECT_NAME).AddComponent<Dispatch>();
             Log.Info("Dispatch Object Created");
         }
-        new Thread(() => action()) { Priority = ThreadPriority.Normal, IsBackground = true }.Start();
+        // An exception left on a thread of its own would end the process; it is logged as a queued action's is.
+        new Thread(() => Run(action)) { Priority = ThreadPriority.Normal, IsBackground = true }.Start();
     }
 
     protected override void Update()

@@ -75,6 +75,8 @@ public class RemoteImageView : RectObject
             }
             RemoteSprite = source;
             source.onStateChanged += UpdateState;
+            // A source that is loaded already raises nothing when asked to load.
+            UpdateState(source);
         }
         Load();
     }

@@ -53,6 +53,8 @@ public class SnapToSafeAreaView : RectObject, ISafeAreaDelegate
     public Vector2 InitialOffsetMin => initialOffsetMin;
     public Vector2 InitialOffsetMax => initialOffsetMax;
 
+    Vector3 appliedScale;
+
     protected override void Awake()
     {
         initialOffsetMin = RectTransform.OffsetMin;
@@ -69,6 +71,14 @@ public class SnapToSafeAreaView : RectObject, ISafeAreaDelegate
 
     protected override void Start() => SafeAreaUpdatedHandler(UISafeArea.SafeArea);
 
+    // Insets are pixels: when the canvas scale changes (a resized window, a scaler set up after
+    // this view) the same insets are other offsets.
+    protected override void LateUpdate()
+    {
+        if ((transform.Parent ?? transform).LossyScale != appliedScale)
+            SafeAreaUpdatedHandler(UISafeArea.SafeArea);
+    }
+
     public void SafeAreaUpdatedHandler(Rect safeAreaRect)
     {
         var screen = Runtime.Current.Screen;
@@ -76,6 +86,7 @@ public class SnapToSafeAreaView : RectObject, ISafeAreaDelegate
         float height = screen.Height;
         // Insets are pixels; offsets are in the units of the parent's rectangle.
         var scale = (transform.Parent ?? transform).LossyScale;
+        appliedScale = scale;
         float kx = scale.X == 0f ? 1f : scale.X;
         float ky = scale.Y == 0f ? 1f : scale.Y;
         var snap = viewToSafeAreaSnap;

@@ -107,6 +107,17 @@ public sealed class StoredRecordTests : IDisposable
         Assert.Equal(damaged, stored.GetString(StorageKeys.AUDIO + StorageKeys.DAMAGED_SUFFIX));
     }
 
+    [Theory]
+    [InlineData("{\"highscores\":null}", 0)]
+    [InlineData("{\"highscores\":[null,{\"id\":\"completedlevels\",\"score\":12},null]}", 12)]
+    public void Missing_list_entries_in_a_stored_record_are_left_out(string stored, int completed)
+    {
+        game.Prefs.SetString(StorageKeys.HIGHSCORES, stored);
+        Assert.Equal(completed, Zelvaro.Platform.GameServices.Highscores.GetHighscore("completedlevels"));
+        Zelvaro.Platform.GameServices.Highscores.Refresh("other", 3);
+        Assert.DoesNotContain("null", game.ReadPreferencesFile().GetString(StorageKeys.HIGHSCORES));
+    }
+
     [Fact]
     public void A_second_different_damaged_text_gets_its_own_backup_key()
     {

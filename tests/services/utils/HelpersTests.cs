@@ -204,6 +204,15 @@ public sealed class HelpersTests : IDisposable
     }
 
     [Fact]
+    public void Work_that_fails_on_its_own_thread_is_logged_and_the_game_goes_on()
+    {
+        using var log = new LogCapture();
+        Dispatch.Async(() => throw new InvalidOperationException("worker failed"));
+        Assert.True(game.StepUntilDone(() => log.Contains(LogLevel.Error, "worker failed")));
+        Assert.True(log.Contains(LogLevel.Error, "Dispatch error"));
+    }
+
+    [Fact]
     public void OnMain_without_a_dispatcher_fails_with_its_message_and_a_second_dispatcher_removes_itself()
     {
         var error = Assert.Throws<InvalidOperationException>(() => Dispatch.OnMain(() => { }));

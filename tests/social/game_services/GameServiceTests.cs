@@ -127,6 +127,16 @@ public sealed class GameServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_hand_edited_service_file_with_missing_entries_and_a_player_named_twice_still_serves_its_boards()
+    {
+        File.WriteAllText(Path.Combine(game.DataFolder, LocalGameService.FILE_NAME),
+            """{"players":[null,{"id":"p","name":"Ada"},{"id":"p","name":"Bo"}],"lastPlayerId":"p","scores":[null,{"leaderboardId":"lb","playerId":"p","score":7}],"achievements":null}""");
+        Assert.Equal([new LeaderboardEntry(1, "p", "Ada", 7)], Service.GetLeaderboard("lb"));
+        Assert.Empty(Service.GetAchievements());
+        Assert.Equal(2, Service.Players.Count);
+    }
+
+    [Fact]
     public void The_stub_network_is_available_but_never_signed_in()
     {
         GameServicesNetwork.Network = new StubNetwork();
