@@ -35,8 +35,14 @@ static class FrameBench
         Console.WriteLine("------|----------|--------------------------|-----------------------|------");
         foreach (int n in sizes)
         {
-            var engine = MeasureEngine(n);
-            var bare = MeasureBare(n);
+            // Each side runs several times, in turns, and keeps its quietest run: a median of one
+            // run still moves with what else the machine is doing.
+            Timing engine = new(double.MaxValue, double.MaxValue), bare = engine;
+            for (int run = 0; run < Runs; run++)
+            {
+                engine = Quietest(engine, MeasureEngine(n));
+                bare = Quietest(bare, MeasureBare(n));
+            }
             Print(n, "settling", engine.Settling, bare.Settling);
             Print(n, "settled", engine.Settled, bare.Settled);
         }
@@ -51,6 +57,10 @@ static class FrameBench
             $"{n,5} | {phase,-8} | {engine,24:0.000} | {bare,21:0.000} | {engine / bare:0.00}"));
 
     readonly record struct Timing(double Settling, double Settled);
+
+    const int Runs = 3;
+
+    static Timing Quietest(Timing a, Timing b) => new(Math.Min(a.Settling, b.Settling), Math.Min(a.Settled, b.Settled));
 
     static (float Width, float Height) CupFor(int balls)
     {
