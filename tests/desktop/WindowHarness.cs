@@ -50,6 +50,8 @@ static class WindowHarness
         return $"a first window could not be opened (exit code {probe.ExitCode}: {lastLine})";
     }
 
+    public static bool HasXdotool => FindOnPath("xdotool") is not null;
+
     static string? FindOnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
@@ -58,7 +60,14 @@ static class WindowHarness
     public static Result Run(int frames, params string[] options) => RunWithData(frames, null, options);
 
     /// <summary>As <see cref="Run"/>, with files written into the data folder before the game starts.</summary>
-    public static Result RunWithData(int frames, Action<string>? prepareData, params string[] options)
+    public static Result RunWithData(int frames, Action<string>? prepareData, params string[] options) =>
+        RunWithScript(frames, prepareData, null, options);
+
+    /// <summary>
+    /// As <see cref="RunWithData"/>, with a shell script run beside the game on its display once the
+    /// window is up; the script finds the window in <c>$WINDOW</c> (for xdotool).
+    /// </summary>
+    public static Result RunWithScript(int frames, Action<string>? prepareData, string? script, params string[] options)
     {
         string data = Directory.CreateTempSubdirectory("zv-window-").FullName;
         prepareData?.Invoke(data);
@@ -71,17 +80,24 @@ static class WindowHarness
         };
         var gameArgs = new List<string> { GameDll, "--data-dir", data, "--frames", frames.ToString(), "--screenshot", shot };
         gameArgs.AddRange(options);
+        var command = new List<string>();
+        if (script is not null)
+            command.AddRange(["bash", "-c", $"dotnet \"$@\" & game=$!; WINDOW=$(xdotool search --sync --name Zelvaro | head -1); {script}; wait $game", "bash"]);
+        else
+            command.Add("dotnet");
+        command.AddRange(gameArgs);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             start.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 600x1000x24", "dotnet" })
+            foreach (var a in new[] { "-a", "-s", "-screen 0 600x1000x24" })
                 start.ArgumentList.Add(a);
         }
         else
         {
-            start.FileName = "dotnet";
+            start.FileName = command[0];
+            command.RemoveAt(0);
         }
-        foreach (var a in gameArgs)
+        foreach (var a in command)
             start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
