@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using System.Text.Json;
 using Zelvaro.Engine;
 using Zelvaro.Main.Model;
 using Zelvaro.Platform.GameServices;
@@ -45,8 +44,6 @@ public sealed class GameplaySandbox : Behaviour
 
     public static readonly List<string> CompletedWords = ["WELL", "DONE!"];
     public static readonly List<string> FailedWords = ["OUT", "OF", "STEPS"];
-
-    static readonly JsonSerializerOptions LogOptions = new(Json.RecordOptions) { WriteIndented = true };
 
     public static void Register(Runtime runtime) => runtime.Scenes.Register(SCENE_NAME, Build);
 
@@ -104,7 +101,7 @@ public sealed class GameplaySandbox : Behaviour
         levelId = level.id;
         attempts = LevelDataService.GetLevelAttemptsCount(levelId);
         var config = level.gameConfig.Simplify(attempts);
-        Log.Info($"{levelId}, attempt {attempts + 1}:\n{JsonSerializer.Serialize(config, LogOptions)}");
+        Log.Info($"{levelId}, attempt {attempts + 1}: {Json.ToJson(config)}");
         game = Instantiate(gameTemplate);
         game.Init(config);
         FitCup();
