@@ -183,10 +183,12 @@ public sealed class GameplaySandboxTests : IDisposable
     }
 
     [Fact]
-    public void With_a_remote_address_the_first_level_already_plays_the_served_rules()
+    public void With_a_remote_address_the_first_level_already_plays_the_served_rules_and_palettes()
     {
         using var server = new LocalHttpServer();
-        server.Body = "{\"Level0001\":" + Json.ToJson(new LevelConfig { id = "Level0001", gameConfig = OneTap with { ballsInCup = 26 } }) + "}";
+        // A served level need not name itself; the palette paints the background red.
+        server.Body = "{\"Level0001\":{\"gameConfig\":" + Json.ToJson(OneTap with { ballsInCup = 26 }) + "}," +
+                      "\"ColorSchemes\":{\"schemes\":[{\"id\":0,\"defaultLight\":\"#FFFFFF\",\"defaultDark\":\"#FF0000\",\"defaultNeutral\":\"#808080\"}]}}";
         GameStartup.RegisterScenes(host.Runtime, LaunchArguments.Parse(["--remote-config", server.BaseUrl]));
         host.Runtime.Scenes.LoadNow(GameplaySandbox.SCENE_NAME);
         sandbox = SceneManager.FindObjectOfType<GameplaySandbox>()!;
@@ -196,5 +198,14 @@ public sealed class GameplaySandboxTests : IDisposable
         Assert.True(host.StepUntil(() => Sandbox.Game is not null, 400_000));
         Assert.Equal(1, server.Requests);
         Assert.Equal((26, 1), (Game.Config.ballsInCup, Game.Config.progress.tasks.Single().targetCount));
+        Assert.Equal(Color.FromHex("#FF0000"), Camera.Main!.BackgroundColor);
+
+        var first = Game;
+        TapSomeBall();
+        Assert.True(host.StepUntil(() => first.State == GameState.Finished, 600));
+        Assert.Equal(1, LevelScenario.CompletedLevelsCount);
+        Assert.Single(LevelDataService.Instance.GetLevelData("Level0001").attempts);
+        AwaitNextLevel(first);
+        Assert.Equal(("Level0002", "Level 2"), (Sandbox.LevelId, Hud.Level));
     }
 }

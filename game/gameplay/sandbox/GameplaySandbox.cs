@@ -30,6 +30,9 @@ public sealed class GameplaySandbox : Behaviour
     public SandboxHudView? hud;
     public GameController? gameTemplate;
 
+    /// <summary>The colour-scheme controller of the scene, made once the remote configuration is settled.</summary>
+    public GameObject? colorSchemes;
+
     /// <summary>Played when no level of the catalogue can be found.</summary>
     public LevelConfigAsset? practiceLevel;
 
@@ -49,11 +52,10 @@ public sealed class GameplaySandbox : Behaviour
 
     static void Build(Scene scene)
     {
-        if (Assets.Load<GameObject>(COLOR_SCHEMES_PATH) is { } schemes)
-            Instantiate(schemes);
         var hud = SandboxHudView.Create();
         var sandbox = new GameObject("GameplaySandbox").AddComponent<GameplaySandbox>();
         sandbox.hud = hud;
+        sandbox.colorSchemes = Assets.Load<GameObject>(COLOR_SCHEMES_PATH);
         sandbox.gameTemplate = Assets.Load<GameController>(GameplayAssets.GAME_TEMPLATE_PATH);
         sandbox.practiceLevel = Assets.Load<LevelConfigAsset>(GameplayAssets.SANDBOX_LEVEL_PATH);
     }
@@ -82,6 +84,9 @@ public sealed class GameplaySandbox : Behaviour
         if (hud is not null)
             hud.Status = "Loading";
         yield return RemoteConfigStartup.FetchAndActivate();
+        // The palettes are read once, when the first controller wakes: after the remote values are in.
+        if (colorSchemes is not null)
+            Instantiate(colorSchemes);
         StartAttempt();
     }
 
@@ -95,10 +100,11 @@ public sealed class GameplaySandbox : Behaviour
             ShowGameOver();
             return;
         }
-        if (NextLevel() is not { } level)
+        if (NextLevel() is not var (id, level))
             return;
         DropLevel();
-        levelId = level.id;
+        // The id asked for, whatever a remote record names itself.
+        levelId = id;
         attempts = LevelDataService.GetLevelAttemptsCount(levelId);
         var config = level.gameConfig.Simplify(attempts);
         Log.Info($"{levelId}, attempt {attempts + 1}: {Json.ToJson(config)}");
@@ -133,13 +139,16 @@ public sealed class GameplaySandbox : Behaviour
     }
 
     /// <summary>The catalogue's level to play, or the practice level when the catalogue has none.</summary>
-    LevelConfig? NextLevel()
+    (string Id, LevelConfig Config)? NextLevel()
     {
         if (LevelScenario.PlayableLevelId is { } id && LevelConfigService.GetConfig(id) is { } level)
-            return level;
+            return (id, level);
         if (practiceLevel is null)
+        {
             Log.Error($"The gameplay sandbox has no level to play: no level asset and no {GameplayAssets.SANDBOX_LEVEL_PATH}.");
-        return practiceLevel?.config;
+            return null;
+        }
+        return (practiceLevel.config.id, practiceLevel.config);
     }
 
     protected override void Update()
