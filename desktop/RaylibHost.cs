@@ -128,7 +128,9 @@ sealed class RaylibHost : IDisposable
     void FeedWatchedButtons(InputState input, Vector2 mouse)
     {
         buttonWatcher!.Poll(buttonEvents);
-        bool inWindow = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
+        // Raw events come from the whole display: only a press with the pointer over this window is ours.
+        bool inWindow = Raylib.IsCursorOnScreen() &&
+                        mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
         foreach (var (xButton, pressed) in buttonEvents)
         {
             // X numbers the buttons left 1, middle 2, right 3, wheel 4 to 7, back 8.

@@ -32,21 +32,23 @@ public sealed class GalleryWindowTests
         Assert.True(secondary > pixels / 200, $"the secondary colour shows in only {secondary} pixels");
     }
 
-    [SkippableFact]
-    public void A_click_shorter_than_a_frame_switches_the_toggle_in_the_window()
+    [SkippableTheory]
+    // xdotool presses and releases at once: both reach the window between two frames.
+    [InlineData("xdotool mousemove --window \"$WINDOW\" 458 616; sleep 0.3; xdotool click 1", false)]
+    // A click elsewhere on the display is not the game's, wherever the pointer last was over the window.
+    [InlineData("xdotool mousemove --window \"$WINDOW\" 458 616; sleep 0.3; xdotool mousemove 598 998; sleep 0.3; xdotool click 1", true)]
+    public void A_click_shorter_than_a_frame_switches_the_toggle_only_over_the_window(string clicks, bool stillOn)
     {
         string? reason = WindowHarness.UnavailableReason();
         Skip.If(reason is not null, $"No window can be opened here: {reason}.");
         Skip.IfNot(WindowHarness.HasXdotool, "xdotool is needed to click into the window (install the xdotool package).");
 
-        // xdotool presses and releases at once: both reach the window between two frames.
-        var result = WindowHarness.RunWithScript(300, null,
-            "sleep 2; xdotool mousemove --window \"$WINDOW\" 458 616; sleep 0.3; xdotool click 1", "--gallery", "buttons");
+        var result = WindowHarness.RunWithScript(300, null, "sleep 2; " + clicks, "--gallery", "buttons");
 
         Assert.True(result.ExitCode == 0, result.Output);
         var (width, _, rgba) = WindowHarness.ReadPng(result.ScreenshotPath);
         // Left of the switch's knob: the secondary colour while it is on.
         int offset = (616 * width + 430) * 4;
-        Assert.False(Near(rgba, offset, (0x16, 0xB0, 0x8A)), "the switch is still on after the click");
+        Assert.Equal(stillOn, Near(rgba, offset, (0x16, 0xB0, 0x8A)));
     }
 }
