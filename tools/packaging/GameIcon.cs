@@ -72,12 +72,34 @@ public static class GameIcon
         return png.ToArray();
     }
 
+    /// <summary>
+    /// The icon as a macOS icon file: a header, then one PNG per size, each behind its four-letter
+    /// type and its length (big-endian, header included).
+    /// </summary>
+    public static byte[] Icns(IReadOnlyDictionary<int, byte[]> pngs)
+    {
+        (string Type, int Size)[] entries = [("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256), ("ic09", 512)];
+        using var file = new MemoryStream();
+        void Write(string type, int length)
+        {
+            file.Write(System.Text.Encoding.ASCII.GetBytes(type));
+            file.Write([(byte)(length >> 24), (byte)(length >> 16), (byte)(length >> 8), (byte)length]);
+        }
+        Write("icns", 8 + entries.Sum(e => 8 + pngs[e.Size].Length));
+        foreach (var (type, size) in entries)
+        {
+            Write(type, 8 + pngs[size].Length);
+            file.Write(pngs[size]);
+        }
+        return file.ToArray();
+    }
+
     static SKColor Skia(Color c) => new(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
 
     static byte Byte(float channel) => (byte)Math.Clamp(MathF.Round(channel * 255f), 0, 255);
 }
 
-/// <summary>"icons [--out DIR]": writes the icon into the freedesktop icon theme's layout.</summary>
+/// <summary>"icons [--out DIR]": writes the icon into the freedesktop icon theme's layout, and as a macOS icon file.</summary>
 static class IconsCommand
 {
     public const string NAME = "icons";
@@ -85,7 +107,8 @@ static class IconsCommand
 
     public const string Usage = """
           icons [--out DIR]
-              draws the game's icon from its ball sprites into DIR/hicolor/NxN/apps/zelvaro.png (DIR: desktop/packaging/linux/icons)
+              draws the game's icon from its ball sprites into DIR/hicolor/NxN/apps/zelvaro.png and DIR/zelvaro.icns
+              (DIR: desktop/packaging/icons)
         """;
 
     public static string ThemeFile(string folder, int size) => Path.Combine(folder, "hicolor", $"{size}x{size}", "apps", APP_ID + ".png");
@@ -93,14 +116,16 @@ static class IconsCommand
     public static int Run(LaunchArguments args)
     {
         var paths = RepositoryPaths.Find();
-        string folder = args.Get("out") ?? Path.Combine(paths.Root, "desktop", "packaging", "linux", "icons");
-        foreach (var (size, png) in GameIcon.Draw(paths.Assets))
+        string folder = args.Get("out") ?? Path.Combine(paths.Root, "desktop", "packaging", "icons");
+        var pngs = GameIcon.Draw(paths.Assets);
+        foreach (var (size, png) in pngs)
         {
             string file = ThemeFile(folder, size);
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllBytes(file, png);
         }
-        Console.WriteLine($"Wrote the icon at {string.Join(", ", GameIcon.Sizes)} pixels under {Path.Combine(folder, "hicolor")}");
+        File.WriteAllBytes(Path.Combine(folder, APP_ID + ".icns"), GameIcon.Icns(pngs));
+        Console.WriteLine($"Wrote the icon at {string.Join(", ", GameIcon.Sizes)} pixels under {Path.Combine(folder, "hicolor")}, and {APP_ID}.icns");
         return 0;
     }
 }
