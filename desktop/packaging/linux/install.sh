@@ -42,7 +42,13 @@ esac
 
 refresh_menus() {
     command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$share/applications" 2>/dev/null || true
-    command -v gtk-update-icon-cache >/dev/null 2>&1 && gtk-update-icon-cache -q -t "$share/icons/hicolor" 2>/dev/null || true
+    # An icon cache is brought up to date where there is one; none is made (a stale one would hide
+    # other programs' icons), the folder's new time tells the desktop to look again.
+    if [ -f "$share/icons/hicolor/icon-theme.cache" ] && command -v gtk-update-icon-cache >/dev/null 2>&1; then
+        gtk-update-icon-cache -q -t "$share/icons/hicolor" 2>/dev/null || true
+    elif [ -d "$share/icons/hicolor" ]; then
+        touch "$share/icons/hicolor" 2>/dev/null || true
+    fi
 }
 
 # Only a folder that holds the game (or nothing) is ever removed.
