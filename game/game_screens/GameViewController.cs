@@ -103,6 +103,7 @@ public sealed class GameViewController : AdsShowingUIViewController<GameViewMode
         model.onGamePlayOnOffer += OnGamePlayOnOfferHandler;
         model.onGameFinished += OnGameFinishedHandler;
         model.onGameReadyToDestroy += OnGameReadyToDestroyHandler;
+        model.onGameStarted += OnGameStartedHandler;
         if (cupBorderController is null)
             return;
         model.SetCupScreenRect(cupBorderController.ScreenRect);
@@ -140,6 +141,9 @@ public sealed class GameViewController : AdsShowingUIViewController<GameViewMode
             Log.Error("The game screen has no game template; no level can be played.");
             return;
         }
+        // The last level's hints go with it; the new level's come once it has started.
+        if (tutorialController?.Running is not null)
+            tutorialController.Terminate();
         ViewModel.Game = Instantiate(gameTemplate);
         cursor = ViewModel.Game.GetComponent<BallCursor>();
         gameProgressView?.Show(ViewModel.Progress);
@@ -159,10 +163,11 @@ public sealed class GameViewController : AdsShowingUIViewController<GameViewMode
     /// again to where it was behind the loading overlay first (its tutorial then), a watched one
     /// has none.
     /// </summary>
-    public void StartGame()
+    public void StartGame() => ViewModel.StartGame();
+
+    void OnGameStartedHandler(bool live)
     {
-        ViewModel.StartGame();
-        if (!ViewModel.IsPlayingReplay)
+        if (live)
         {
             tutorialController?.InitWithGameViewController(this);
             return;

@@ -69,6 +69,9 @@ public sealed class GameViewModel
     /// <summary>Whether recorded frames are still being played (a resumed level catching up, or a replay being watched).</summary>
     public bool IsPlayingReplay => Replay is { IsPlaying: true } replay && EngineObject.Exists(replay);
 
+    /// <summary>The level has started: played afresh (true) or played again from its replay (false).</summary>
+    public event Action<bool>? onGameStarted;
+
     /// <summary>The recorded frames have run out: a resumed level goes on from here.</summary>
     public event Action? onReplayEnded;
 
@@ -147,15 +150,17 @@ public sealed class GameViewModel
             Attempts = LevelDataService.GetLevelAttemptsCount(LevelId);
             Config = LevelConfigService.GetGameConfig(LevelId).Simplify(Attempts);
             int seed = Rng.Source.Next();
-            Log.Info($"{LevelId}, attempt {Attempts + 1}, seed {seed}: {JsonSerializer.Serialize(Config, readable)}");
+            Log.Info($"{LevelId}, attempt {Attempts + 1}: {JsonSerializer.Serialize(Config, readable)}");
+            Log.Info($"{LevelId}: seed {seed}, recorded {(ReplayFile.RunningPath is { } file ? "into " + file : "in memory")}");
             controller.Init(Config, seed);
             var record = new LevelReplay { levelId = LevelId, attempt = Attempts, seed = seed, config = Config };
             Replay = LevelReplayDriver.Record(controller, record, ReplayFile.RunningPath);
         }
-        Replay.onStarted += started =>
+        Replay.onStarted += live =>
         {
-            if (started)
+            if (live)
                 LevelAnalytics.LevelStarted(LevelId);
+            onGameStarted?.Invoke(live);
         };
         FitCup(controller);
         controller.cupController?.SetFinishEffectsStrings(LevelCompletedEffectStrings, LevelFailedEffectStrings);
@@ -173,19 +178,30 @@ public sealed class GameViewModel
             return;
         }
         game.StartGame();
-        if (game.State == GameState.Playing)
-            LevelAnalytics.LevelStarted(LevelId);
+        if (game.State != GameState.Playing)
+            return;
+        LevelAnalytics.LevelStarted(LevelId);
+        onGameStarted?.Invoke(true);
     }
 
-    /// <summary>Ends the level (at its next update while it is recorded); a replay being played decides by itself.</summary>
+    /// <summary>The player leaves the level: it ends now (recorded as the replay's last event).</summary>
     public void FinishGame()
     {
         if (game is null)
             return;
         if (Replay is { } replay && EngineObject.Exists(replay) && game.State != GameState.Preparing)
-            replay.RequestFinish();
+            replay.FinishNow();
         else
             game.FinishGame();
+    }
+
+    /// <summary>The level ends because no play-on can be offered: at its next update, where a replay makes it end again.</summary>
+    void EndWithoutOffer()
+    {
+        if (Replay is { } replay && EngineObject.Exists(replay))
+            replay.RequestFinish();
+        else
+            game?.FinishGame();
     }
 
     /// <summary>The play-on offer's answer: the level's pause goes and it plays on with more steps, or it ends.</summary>
@@ -284,7 +300,7 @@ public sealed class GameViewModel
         if (!video.isAvailable)
         {
             Log.Info($"{LevelId}: no rewarded video is ready at \"{PlayOnVideoPlacementId}\", so no play-on is offered.");
-            FinishGame();
+            EndWithoutOffer();
             return;
         }
         ExtendedAnalytics.LogAdOffer(video);

@@ -100,6 +100,19 @@ public sealed class LevelReplayDriver : Behaviour
     /// <summary>The level is to end (the player leaves it).</summary>
     public void RequestFinish() => Queue(ReplayEvent.FINISH, null);
 
+    /// <summary>The player leaves the level: it ends at once, and the replay's last event says when. Played again, nothing (the record decides).</summary>
+    public void FinishNow()
+    {
+        if (Mode != DriverMode.Recording || game is null || frame < 0)
+        {
+            if (frame < 0 && Mode == DriverMode.Recording)
+                game?.FinishGame();
+            return;
+        }
+        replay.events.Add(new ReplayEvent(frame, ReplayEvent.FINISH));
+        game.FinishGame();
+    }
+
     void OnTouch(Ball ball) => Queue(ReplayEvent.TAP, ball);
 
     void Queue(string kind, Ball? ball)
