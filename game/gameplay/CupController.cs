@@ -115,11 +115,16 @@ public sealed class CupController : Behaviour
 
     protected override void Start() => StartRoutine(nameof(NextBall));
 
-    /// <summary>The drop rhythm starts again from now, so the first ball falls one interval after this call.</summary>
-    public void RestartDropping()
+    /// <summary>
+    /// The drop rhythm and the settling's clocks start again from now (the first ball falls one
+    /// interval after this call), so what follows a level's start never depends on how long the
+    /// empty cup stood before it.
+    /// </summary>
+    public void RestartClocks()
     {
         StopRoutine(nameof(NextBall));
         StartRoutine(nameof(NextBall));
+        pileSettler?.RestartClocks();
     }
 
     /// <summary>

@@ -144,6 +144,8 @@ public sealed class LevelReplayDriver : Behaviour
         frame = 0;
         var runtime = Runtime.Current;
         var cup = game!.cupController;
+        // Only the empty cup is there: a fresh world forgets the bodies of the levels before.
+        runtime.Physics.Renew();
         if (Mode == DriverMode.Playing)
         {
             runtime.FixedStepPhase = replay.fixedStepPhase;
@@ -158,7 +160,7 @@ public sealed class LevelReplayDriver : Behaviour
             }
         }
         game.StartGame();
-        cup?.RestartDropping();
+        cup?.RestartClocks();
         if (Mode == DriverMode.Playing)
         {
             runtime.Playback = new ReplayPlayback(this, fast: recordAfterPlayback);

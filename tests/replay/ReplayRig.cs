@@ -1,0 +1,107 @@
+using Zelvaro.Engine;
+using Zelvaro.Main.Model;
+using Zelvaro.Main.Replay;
+using Zelvaro.Main.UI;
+using Zelvaro.Platform.UI;
+using Zelvaro.Tests.GameScreens;
+using Zelvaro.Tests.Gameplay;
+using GameState = Zelvaro.Main.Model.GameController.GameState;
+
+namespace Zelvaro.Tests.Replay;
+
+/// <summary>
+/// The game's screens on the headless host over a data folder of their own, so the running level's
+/// replay is written as in the window; a run is "killed" by copying its folder away mid-level and
+/// the next start opens a rig on the copy.
+/// </summary>
+sealed class ReplayRig : IDisposable
+{
+    /// <summary>Frame times of a window whose frames come unevenly.</summary>
+    static readonly float[] unevenFrames = [1 / 60f, 1 / 58f, 1 / 63f, 1 / 45f, 1 / 60f, 1 / 75f, 1 / 31f, 1 / 61f];
+
+    public static GameConfig ManyTaps => Levels.Config(6, 40, [Levels.ColorTask(BallColor.Rhomb, 1000)]);
+
+    public static readonly string[] TwoLevels =
+    [
+        GameScreenRig.ServedLevel("Level0001", GameScreenRig.OneTap),
+        GameScreenRig.ServedLevel("Level0002", ManyTaps),
+    ];
+
+    public readonly string Data;
+    public readonly GameScreenRig Game;
+    int frame;
+
+    public ReplayRig(string? data = null, float frameTime = 1 / 60f)
+    {
+        Data = data ?? Directory.CreateTempSubdirectory("zv-replay-").FullName;
+        Game = new GameScreenRig(new HeadlessOptions { Paths = new AppPaths(Data, Path.Combine(Data, "cache")), FrameTime = frameTime });
+    }
+
+    public HeadlessHost Host => Game.Host;
+
+    public string ReplayPath => Path.Combine(Data, ReplayFile.RUNNING_FILE_NAME);
+
+    public LevelReplayDriver? Driver => Game.Model.Replay;
+
+    /// <summary>One frame of the uneven window.</summary>
+    public void StepUneven()
+    {
+        Host.FrameTime = unevenFrames[frame++ % unevenFrames.Length];
+        Host.Step();
+    }
+
+    /// <summary>Taps a touchable ball after <paramref name="waitFrames"/> uneven frames, while the pile may still move.</summary>
+    public void TapEarly(int waitFrames)
+    {
+        for (int i = 0; i < waitFrames; i++)
+            StepUneven();
+        var ball = Game.Cup.Balls.First(b => b.touchable && !b.IsActivated);
+        // The press is taken in the frame it comes, and the replay written in it: the state at its end is the replay's last.
+        Host.PointerDown(Camera.Main!.WorldToScreenPoint(ball.GoTransform.Position));
+        StepUneven();
+        Host.PointerUp();
+    }
+
+    /// <summary>Every ball of the running level: colour and exact position.</summary>
+    public List<(BallColor Color, float X, float Y)> Pile() =>
+        Game.Cup.Balls.Select(b => (b.ballColor, b.GoTransform.Position.X, b.GoTransform.Position.Y)).ToList();
+
+    public ResumeOfferViewController Offer => Game.Screen.resumeOffer!;
+
+    public bool IsOffering => Offer.State == ViewControllerState.Shown;
+
+    /// <summary>Answers the offer and, to continue, steps until the level has been played again to where it was.</summary>
+    public void Answer(bool resume)
+    {
+        Assert.True(Host.StepUntil(() => IsOffering, 120), "no offer to continue was made");
+        if (resume)
+            Offer.Continue();
+        else
+            Offer.GiveUp();
+        Assert.True(Host.StepUntil(() => Game.Model.Game is { State: not GameState.Preparing } && !Game.Model.IsPlayingReplay, 2000),
+            "the level was not played again to its end");
+    }
+
+    /// <summary>A copy of the data folder as a killed run leaves it.</summary>
+    public string CopyData()
+    {
+        string copy = Directory.CreateTempSubdirectory("zv-replay-killed-").FullName;
+        foreach (var file in Directory.GetFiles(Data))
+            File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        return copy;
+    }
+
+    public int Attempts(string levelId) => LevelDataService.GetLevelAttemptsCount(levelId);
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        try
+        {
+            Directory.Delete(Data, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
