@@ -29,10 +29,13 @@ sealed class ReplayRig : IDisposable
 
     public readonly string Data;
     public readonly GameScreenRig Game;
+    readonly bool ownsData;
     int frame;
 
+    /// <summary>A rig on <paramref name="data"/> (left in place), or on a new folder of its own (removed with it).</summary>
     public ReplayRig(string? data = null, float frameTime = 1 / 60f)
     {
+        ownsData = data is null;
         Data = data ?? Directory.CreateTempSubdirectory("zv-replay-").FullName;
         Game = new GameScreenRig(new HeadlessOptions { Paths = new AppPaths(Data, Path.Combine(Data, "cache")), FrameTime = frameTime });
     }
@@ -96,6 +99,8 @@ sealed class ReplayRig : IDisposable
     public void Dispose()
     {
         Game.Dispose();
+        if (!ownsData)
+            return;
         try
         {
             Directory.Delete(Data, recursive: true);

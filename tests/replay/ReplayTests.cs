@@ -8,6 +8,7 @@ namespace Zelvaro.Tests.Replay;
 public sealed class ReplayTests : IDisposable
 {
     readonly List<ReplayRig> rigs = new();
+    readonly List<string> folders = new();
 
     ReplayRig Rig(string? data = null, float frameTime = 1 / 60f)
     {
@@ -20,6 +21,8 @@ public sealed class ReplayTests : IDisposable
     {
         foreach (var rig in rigs)
             rig.Dispose();
+        foreach (var folder in folders)
+            Directory.Delete(folder, recursive: true);
     }
 
     /// <summary>
@@ -40,7 +43,9 @@ public sealed class ReplayTests : IDisposable
         rig.TapEarly(25);
         rig.TapEarly(70);
         Assert.Equal(4, rig.Driver!.Replay.events.Count(e => e.kind == ReplayEvent.TAP));
-        return (rig, rig.Pile(), rig.CopyData());
+        string killed = rig.CopyData();
+        folders.Add(killed);
+        return (rig, rig.Pile(), killed);
     }
 
     [Fact]
@@ -56,6 +61,7 @@ public sealed class ReplayTests : IDisposable
         foreach (var frameTime in new[] { 1 / 30f, 1 / 144f })
         {
             string copy = Directory.CreateTempSubdirectory("zv-replay-again-").FullName;
+            folders.Add(copy);
             foreach (var file in Directory.GetFiles(killed))
                 File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
             var again = Rig(copy, frameTime);

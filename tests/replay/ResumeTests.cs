@@ -1,0 +1,138 @@
+using Zelvaro.Engine;
+using Zelvaro.Main.Model;
+using Zelvaro.Main.Replay;
+using Zelvaro.Platform.Storage;
+using Zelvaro.Tests.GameScreens;
+using Zelvaro.Tests.Gameplay;
+using GameState = Zelvaro.Main.Model.GameController.GameState;
+
+namespace Zelvaro.Tests.Replay;
+
+/// <summary>A run stopped at any moment (a kill, a power cut) never loses an attempt nor counts one twice.</summary>
+public sealed class ResumeTests : IDisposable
+{
+    static readonly string level = GameScreenRig.ServedLevel("Level0001", Levels.Config(3, 20, [Levels.ColorTask(BallColor.Rhomb, 1000)]));
+
+    readonly List<ReplayRig> rigs = new();
+    readonly List<string> folders = new();
+
+    ReplayRig Rig(string? data = null)
+    {
+        var rig = new ReplayRig(data);
+        rigs.Add(rig);
+        return rig;
+    }
+
+    public void Dispose()
+    {
+        foreach (var rig in rigs)
+            rig.Dispose();
+        foreach (var folder in folders)
+            Directory.Delete(folder, recursive: true);
+    }
+
+    /// <summary>The level's attempts in a data folder's preferences, read without an engine.</summary>
+    static int StoredAttempts(string data)
+    {
+        string prefs = Path.Combine(data, "preferences.json");
+        if (!File.Exists(prefs))
+            return 0;
+        string text = PreferenceStore.ReadCopy(prefs).GetString(StorageKeys.LEVELS);
+        return text.Length == 0 ? 0 : Json.FromJson<LevelsData>(text).levels.FirstOrDefault(l => l.id == "Level0001")?.attempts.Count ?? 0;
+    }
+
+    static string? Text(string path) => File.Exists(path) ? File.ReadAllText(path) : null;
+
+    /// <summary>
+    /// Plays level 1 to its end (three taps, lost) and keeps a copy of the data folder after every
+    /// change to it, as a run killed at that moment leaves it; and the one moment no frame ends in:
+    /// the attempt recorded, the replay not yet removed.
+    /// </summary>
+    List<string> FoldersAtEveryWrite()
+    {
+        var rig = Rig();
+        rig.Game.Start(level);
+        var copies = new List<string>();
+        (string?, int) last = (null, -1);
+        string? lastReplay = null;
+        void Snapshot()
+        {
+            var now = (Text(rig.ReplayPath), StoredAttempts(rig.Data));
+            if (now == last)
+                return;
+            last = now;
+            copies.Add(rig.CopyData());
+        }
+        var game = rig.Game.Level;
+        Snapshot();
+        for (int frames = 0; game.State == GameState.Playing && frames < 3000; frames++)
+        {
+            if (!game.IsComboActive && rig.Game.Cup.BallsQueue.Count == 0 && rig.Game.Cup.IsPileSettled)
+            {
+                var ball = rig.Game.Cup.Balls.First(b => b.touchable);
+                rig.Host.Tap(Camera.Main!.WorldToScreenPoint(ball.GoTransform.Position));
+            }
+            else
+            {
+                rig.Host.Step();
+            }
+            if (game.State == GameState.Playing)
+                lastReplay = Text(rig.ReplayPath) ?? lastReplay;
+            Snapshot();
+        }
+        Assert.Equal(1, rig.Attempts("Level0001"));
+        Assert.False(File.Exists(rig.ReplayPath));
+        string between = rig.CopyData();
+        File.WriteAllText(Path.Combine(between, ReplayFile.RUNNING_FILE_NAME), lastReplay!);
+        copies.Add(between);
+        folders.AddRange(copies);
+        return copies;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_run_stopped_after_any_write_offers_the_level_exactly_while_its_attempt_is_unrecorded_and_ends_with_one_attempt(bool resume)
+    {
+        var copies = FoldersAtEveryWrite();
+        // The empty folder, the start, three taps, the end, and the moment between the attempt and the replay's removal.
+        Assert.True(copies.Count >= 6, $"only {copies.Count} states");
+        foreach (var folder in copies)
+        {
+            string data = Directory.CreateTempSubdirectory("zv-resume-").FullName;
+            folders.Add(data);
+            foreach (var file in Directory.GetFiles(folder))
+                File.Copy(file, Path.Combine(data, Path.GetFileName(file)));
+            int before = StoredAttempts(data);
+            bool unfinished = File.Exists(Path.Combine(data, ReplayFile.RUNNING_FILE_NAME)) && before == 0;
+
+            var rig = Rig(data);
+            rig.Game.Launch();
+            Assert.True(rig.Host.StepUntil(() => rig.IsOffering || rig.Game.Model.Game is { State: GameState.Playing }, 300));
+            Assert.Equal(unfinished, rig.IsOffering);
+            if (!unfinished)
+            {
+                Assert.Equal(before, rig.Attempts("Level0001"));
+                continue;
+            }
+            rig.Answer(resume);
+            var game = rig.Game.Level;
+            if (resume)
+            {
+                Assert.Equal("Level0001", rig.Game.Model.LevelId);
+                Assert.Equal(0, rig.Attempts("Level0001"));
+                while (game.State == GameState.Playing)
+                    rig.Game.TapSomeBall();
+                Assert.True(rig.Host.StepUntil(() => game.State == GameState.ReadyToDestroy, 900));
+            }
+            Assert.Equal(new LevelData.Attempt(resume, false), LevelDataService.Instance.GetLevelData("Level0001").attempts.Single());
+            rig.Dispose();
+            rigs.Remove(rig);
+
+            // Whatever the folder holds now is of the next attempt (the level may have started again before the stop).
+            Assert.Equal(1, StoredAttempts(data));
+            if (ReplayFile.Read(Path.Combine(data, ReplayFile.RUNNING_FILE_NAME), out _) is { } running)
+                Assert.Equal(1, running.attempt);
+        }
+    }
+}
