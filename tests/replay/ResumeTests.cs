@@ -135,4 +135,44 @@ public sealed class ResumeTests : IDisposable
                 Assert.Equal(1, running.attempt);
         }
     }
+
+    [Theory]
+    [InlineData("{\"format\":1,\"levelId\":\"Level00", "kept as")]
+    [InlineData("{\"format\":1,\"levelId\":\"../../outside\"}", "kept as")]
+    [InlineData("stale", "it was finished already")]
+    public void A_damaged_or_stale_replay_at_the_start_is_put_aside_with_a_warning_and_the_level_starts_afresh(string text, string logged)
+    {
+        var rig = Rig();
+        if (text == "stale")
+            text = Json.ToJson(new LevelReplay { levelId = "Level0001", attempt = 4, config = Levels.Config(3, 20) });
+        File.WriteAllText(rig.ReplayPath, text);
+        using var log = new LogCapture();
+        rig.Game.Start(level);
+        Assert.False(rig.IsOffering);
+        Assert.Equal(GameState.Playing, rig.Game.Level.State);
+        Assert.Contains(log.Lines, l => l.Message.Contains(logged, StringComparison.Ordinal) && l.Message.Contains("replay", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+        // The new attempt's replay took its place; a damaged file was kept beside it, nothing written elsewhere.
+        Assert.Equal(0, ReplayFile.Read(rig.ReplayPath, out _)!.attempt);
+        Assert.Equal(logged == "kept as" ? 1 : 0, DataFile.DamagedCopies(rig.ReplayPath).Count);
+    }
+
+    [Fact]
+    public void Error_lines_name_the_running_replay_and_a_level_that_logged_errors_keeps_its_replay()
+    {
+        var rig = Rig();
+        rig.Game.Start(GameScreenRig.ServedLevel("Level0001", GameScreenRig.OneTap));
+        using var log = new LogCapture();
+        Log.Error("Something went wrong in the cup");
+        Assert.Contains(log.Lines, l => l.Message == $"Something went wrong in the cup (replay {rig.ReplayPath})");
+        var game = rig.Game.Level;
+        rig.Game.TapSomeBall();
+        Assert.True(rig.Host.StepUntil(() => game.State == GameState.ReadyToDestroy, 600));
+
+        var kept = Directory.GetFiles(Path.Combine(rig.Data, ReplayFile.KEPT_FOLDER_NAME));
+        var replay = ReplayFile.Read(Assert.Single(kept), out string? problem);
+        Assert.True(replay is not null, problem);
+        Assert.Equal(ReplayEvent.TAP, Assert.Single(replay!.events).kind);
+        Assert.Contains(log.Lines, l => l.Message.Contains($"its replay is kept as {kept[0]}", StringComparison.Ordinal));
+    }
 }
