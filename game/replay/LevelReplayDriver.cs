@@ -9,7 +9,8 @@ namespace Zelvaro.Main.Replay;
 /// Everything that changes the level from outside (its start, taps, the play-on answer, ending it)
 /// waits for this component's update and takes effect there, in the same place of the frame
 /// whether it comes from the player or from the record, so the same frames give the same pile.
-/// Recording, it writes the replay after the start and after every tap and answer. Playing, it
+/// Recording, it writes the replay after the start, after every tap and answer, and whenever the
+/// pile comes to rest. Playing, it
 /// applies the recorded events at their frames while the engine runs the recorded frames (see
 /// <see cref="ReplayPlayback"/>); a resumed level then goes on recording from where the record ends.
 /// </summary>
@@ -32,6 +33,7 @@ public sealed class LevelReplayDriver : Behaviour
     IDisposable? errorListener;
     string? errorContext;
     bool errorsLogged;
+    bool wasStill;
 
     /// <summary>The level has started (its first frame); played again, it is false.</summary>
     public event Action<bool>? onStarted;
@@ -175,6 +177,11 @@ public sealed class LevelReplayDriver : Behaviour
     void RecordFrame()
     {
         replay.frames.Add(Runtime.Current.Clock.FrameDeltaTime);
+        // A pile come to rest is written too: a level resumed from it looks just as it was left.
+        bool still = game!.State == GameController.GameState.Playing && !game.IsComboActive && game.cupController is { IsPileSettled: true };
+        if (still && !wasStill)
+            Save();
+        wasStill = still;
         if (pending.Count == 0)
             return;
         var requests = pending.ToArray();
