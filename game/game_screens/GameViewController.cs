@@ -188,9 +188,10 @@ public sealed class GameViewController : AdsShowingUIViewController<GameViewMode
 
     protected override void Update()
     {
-        // The cup takes the arrow keys, Enter and Space only while this screen is the one on top.
+        // The cup takes the arrow keys, Enter and Space only while this screen is the one on top and
+        // the level is not being played from its replay (the keys pause and step a watched one).
         if (cursor is not null && Exists(cursor))
-            cursor.keysAccepted = State == ViewControllerState.Shown && NavigationController?.CurrentScreen == this;
+            cursor.keysAccepted = State == ViewControllerState.Shown && NavigationController?.CurrentScreen == this && !ViewModel.IsPlayingReplay;
     }
 
     public void OnGameFinishedHandler(LevelResult levelResult)

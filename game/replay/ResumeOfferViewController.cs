@@ -31,6 +31,11 @@ public sealed class ResumeOfferViewModel
 /// </summary>
 public sealed class ResumeOfferViewController : UIViewController<ResumeOfferViewModel>
 {
+    public const string BACKGROUND_MATERIAL_PATH = "Materials/Background";
+
+    /// <summary>The loading overlay's canvas draws over the game's.</summary>
+    public const int LOADING_SORTING_ORDER = 100;
+
     public Text? titleLabel;
     public Text? descriptionLabel;
     public NestedButton? continueButton;
@@ -103,12 +108,16 @@ public sealed class ResumeOfferViewController : UIViewController<ResumeOfferView
             return card;
         });
 
-        var overlay = UIFactory.Image(canvas, "ReplayLoading", UIPalette.Background, raycastTarget: true);
+        // Over every screen and the level's banner: a canvas of its own, in the scheme's background colour.
+        var top = UIFactory.RootCanvas("ReplayLoading");
+        top.GetComponent<Canvas>()!.SortingOrder = LOADING_SORTING_ORDER;
+        var overlay = UIFactory.Image(top, "Cover", UIPalette.AsDrawn, raycastTarget: true);
+        overlay.Material = Assets.Load<Material>(BACKGROUND_MATERIAL_PATH);
         overlay.RectTransform.Stretch();
         UIFactory.Label(overlay.RectTransform, "Label", LocalizationManager.GetTranslation(GameScreenTerms.GameScreen_Loading_Label), 48,
-            UIPalette.TextPrimary).RectTransform.Stretch();
-        overlay.gameObject.SetActive(false);
-        screen.loadingOverlay = overlay.gameObject;
+            UIPalette.AsDrawn).InSchemeColor().RectTransform.Stretch();
+        top.gameObject.SetActive(false);
+        screen.loadingOverlay = top.gameObject;
         return screen;
     }
 }
