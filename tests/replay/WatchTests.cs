@@ -53,6 +53,8 @@ public sealed class WatchTests : IDisposable
         Assert.Equal(frame, driver.Frame);
         host.TapKey(Key.Right);
         Assert.Equal(frame + 1, driver.Frame);
+        // The keys are the player's, not the cup's: its cursor rests.
+        Assert.False(model.Game!.GetComponent<BallCursor>()!.keysAccepted);
         host.TapKey(Key.Space);
         Assert.True(host.StepUntil(() => driver.Frame == recorded.LastFrame, recorded.LastFrame + 10));
         host.Step(30);
