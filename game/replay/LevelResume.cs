@@ -1,5 +1,6 @@
 using Zelvaro.Engine;
 using Zelvaro.Main.Model;
+using Zelvaro.Platform.Analytics;
 
 namespace Zelvaro.Main.Replay;
 
@@ -38,7 +39,10 @@ public static class LevelResume
     public static void GiveUp(LevelReplay replay)
     {
         if (LevelDataService.GetLevelAttemptsCount(replay.levelId) == replay.attempt)
+        {
             LevelDataService.AddLevelAttempt(replay.levelId, completed: false, successful: false);
+            LevelAnalytics.LevelEnded(replay.levelId, new GameProgress(replay.config.progress));
+        }
         if (ReplayFile.RunningPath is { } path)
             ReplayFile.Delete(path);
         Log.Info($"{replay.levelId}: the unfinished attempt {replay.attempt + 1} is given up.");

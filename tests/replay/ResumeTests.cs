@@ -2,6 +2,7 @@ using Zelvaro.Engine;
 using Zelvaro.Main.Model;
 using Zelvaro.Main.Replay;
 using Zelvaro.Platform.Storage;
+using Zelvaro.Tests.Analytics;
 using Zelvaro.Tests.GameScreens;
 using Zelvaro.Tests.Gameplay;
 using GameState = Zelvaro.Main.Model.GameController.GameState;
@@ -126,6 +127,10 @@ public sealed class ResumeTests : IDisposable
                 Assert.True(rig.Host.StepUntil(() => game.State == GameState.ReadyToDestroy, 900));
             }
             Assert.Equal(new LevelData.Attempt(resume, false), LevelDataService.Instance.GetLevelData("Level0001").attempts.Single());
+            var ended = Recorded.Lines(Recorded.Engine).Where(l => l.StartsWith("level_", StringComparison.Ordinal) && !l.StartsWith("level_start", StringComparison.Ordinal));
+            // The attempt was started once: played again, it is not reported as started again (given up, the next one starts).
+            Assert.Equal(resume ? 0 : 1, Recorded.Lines(Recorded.Engine).Count(l => l.StartsWith("level_start", StringComparison.Ordinal)));
+            Assert.Equal((resume ? "level_fail" : "level_quit") + """ {"level_name":"Level0001","level_index":1,"attempts":1}""", Assert.Single(ended));
             rig.Dispose();
             rigs.Remove(rig);
 
