@@ -86,11 +86,15 @@ sealed class ReplayRig : IDisposable
     }
 
     /// <summary>A copy of the data folder as a killed run leaves it.</summary>
-    public string CopyData()
+    public string CopyData() => CopyFolder(Data);
+
+    /// <summary>A new folder with the files of <paramref name="from"/> (the folder's own level: a data folder's records and replay).</summary>
+    public static string CopyFolder(string? from)
     {
-        string copy = Directory.CreateTempSubdirectory("zv-replay-killed-").FullName;
-        foreach (var file in Directory.GetFiles(Data))
-            File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        string copy = Directory.CreateTempSubdirectory("zv-replay-copy-").FullName;
+        if (from is not null)
+            foreach (var file in Directory.GetFiles(from))
+                File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
         return copy;
     }
 
@@ -108,5 +112,44 @@ sealed class ReplayRig : IDisposable
         catch (IOException)
         {
         }
+    }
+}
+
+/// <summary>The rigs and copied data folders of one test, removed with it.</summary>
+sealed class RigPool : IDisposable
+{
+    readonly List<ReplayRig> rigs = new();
+    readonly List<string> folders = new();
+
+    public ReplayRig Rig(string? data = null, float frameTime = 1 / 60f)
+    {
+        var rig = new ReplayRig(data, frameTime);
+        rigs.Add(rig);
+        return rig;
+    }
+
+    /// <summary>Ends a rig before the test does (its folder stays for the next start).</summary>
+    public void End(ReplayRig rig)
+    {
+        rig.Dispose();
+        rigs.Remove(rig);
+    }
+
+    /// <summary>A new folder, or a copy of <paramref name="from"/>, removed with the pool.</summary>
+    public string Folder(string? from = null)
+    {
+        string folder = ReplayRig.CopyFolder(from);
+        folders.Add(folder);
+        return folder;
+    }
+
+    public void Keep(string folder) => folders.Add(folder);
+
+    public void Dispose()
+    {
+        foreach (var rig in rigs)
+            rig.Dispose();
+        foreach (var folder in folders)
+            Directory.Delete(folder, recursive: true);
     }
 }

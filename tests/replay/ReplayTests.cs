@@ -7,23 +7,11 @@ namespace Zelvaro.Tests.Replay;
 
 public sealed class ReplayTests : IDisposable
 {
-    readonly List<ReplayRig> rigs = new();
-    readonly List<string> folders = new();
+    readonly RigPool pool = new();
 
-    ReplayRig Rig(string? data = null, float frameTime = 1 / 60f)
-    {
-        var rig = new ReplayRig(data, frameTime);
-        rigs.Add(rig);
-        return rig;
-    }
+    ReplayRig Rig(string? data = null, float frameTime = 1 / 60f) => pool.Rig(data, frameTime);
 
-    public void Dispose()
-    {
-        foreach (var rig in rigs)
-            rig.Dispose();
-        foreach (var folder in folders)
-            Directory.Delete(folder, recursive: true);
-    }
+    public void Dispose() => pool.Dispose();
 
     /// <summary>
     /// Plays level 1, then level 2 with taps while the pile still moves, frames of uneven length
@@ -44,7 +32,7 @@ public sealed class ReplayTests : IDisposable
         rig.TapEarly(70);
         Assert.Equal(4, rig.Driver!.Replay.events.Count(e => e.kind == ReplayEvent.TAP));
         string killed = rig.CopyData();
-        folders.Add(killed);
+        pool.Keep(killed);
         return (rig, rig.Pile(), killed);
     }
 
@@ -60,10 +48,7 @@ public sealed class ReplayTests : IDisposable
         // Each start is a fresh engine on a copy of the folder, in a window of another size and frame time.
         foreach (var frameTime in new[] { 1 / 30f, 1 / 144f })
         {
-            string copy = Directory.CreateTempSubdirectory("zv-replay-again-").FullName;
-            folders.Add(copy);
-            foreach (var file in Directory.GetFiles(killed))
-                File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+            string copy = pool.Folder(killed);
             var again = Rig(copy, frameTime);
             again.Host.Resize(480, 1000);
             again.Game.Launch();

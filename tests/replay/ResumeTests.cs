@@ -14,23 +14,11 @@ public sealed class ResumeTests : IDisposable
 {
     static readonly string level = GameScreenRig.ServedLevel("Level0001", Levels.Config(3, 20, [Levels.ColorTask(BallColor.Rhomb, 1000)]));
 
-    readonly List<ReplayRig> rigs = new();
-    readonly List<string> folders = new();
+    readonly RigPool pool = new();
 
-    ReplayRig Rig(string? data = null)
-    {
-        var rig = new ReplayRig(data);
-        rigs.Add(rig);
-        return rig;
-    }
+    ReplayRig Rig(string? data = null, float frameTime = 1 / 60f) => pool.Rig(data, frameTime);
 
-    public void Dispose()
-    {
-        foreach (var rig in rigs)
-            rig.Dispose();
-        foreach (var folder in folders)
-            Directory.Delete(folder, recursive: true);
-    }
+    public void Dispose() => pool.Dispose();
 
     /// <summary>The level's attempts in a data folder's preferences, read without an engine.</summary>
     static int StoredAttempts(string data)
@@ -86,7 +74,8 @@ public sealed class ResumeTests : IDisposable
         string between = rig.CopyData();
         File.WriteAllText(Path.Combine(between, ReplayFile.RUNNING_FILE_NAME), lastReplay!);
         copies.Add(between);
-        folders.AddRange(copies);
+        foreach (var copy in copies)
+            pool.Keep(copy);
         return copies;
     }
 
@@ -100,10 +89,7 @@ public sealed class ResumeTests : IDisposable
         Assert.True(copies.Count >= 6, $"only {copies.Count} states");
         foreach (var folder in copies)
         {
-            string data = Directory.CreateTempSubdirectory("zv-resume-").FullName;
-            folders.Add(data);
-            foreach (var file in Directory.GetFiles(folder))
-                File.Copy(file, Path.Combine(data, Path.GetFileName(file)));
+            string data = pool.Folder(folder);
             int before = StoredAttempts(data);
             bool unfinished = File.Exists(Path.Combine(data, ReplayFile.RUNNING_FILE_NAME)) && before == 0;
 
@@ -131,8 +117,7 @@ public sealed class ResumeTests : IDisposable
             // The attempt was started once: played again, it is not reported as started again (given up, the next one starts).
             Assert.Equal(resume ? 0 : 1, Recorded.Lines(Recorded.Engine).Count(l => l.StartsWith("level_start", StringComparison.Ordinal)));
             Assert.Equal((resume ? "level_fail" : "level_quit") + """ {"level_name":"Level0001","level_index":1,"attempts":1}""", Assert.Single(ended));
-            rig.Dispose();
-            rigs.Remove(rig);
+            pool.End(rig);
 
             // Whatever the folder holds now is of the next attempt (the level may have started again before the stop).
             Assert.Equal(1, StoredAttempts(data));
