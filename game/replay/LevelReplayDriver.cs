@@ -34,6 +34,7 @@ public sealed class LevelReplayDriver : Behaviour
     string? errorContext;
     bool errorsLogged;
     bool wasStill;
+    float? quietedVolume;
 
     /// <summary>The level has started (its first frame); played again, it is false.</summary>
     public event Action<bool>? onStarted;
@@ -166,6 +167,12 @@ public sealed class LevelReplayDriver : Behaviour
         if (Mode == DriverMode.Playing)
         {
             runtime.Playback = new ReplayPlayback(this, fast: recordAfterPlayback);
+            // Played again at full speed, the chains' sounds would come all at once.
+            if (recordAfterPlayback)
+            {
+                quietedVolume = AudioListener.Volume;
+                AudioListener.Volume = 0f;
+            }
             onStarted?.Invoke(false);
             PlayFrame();
             return;
@@ -233,6 +240,7 @@ public sealed class LevelReplayDriver : Behaviour
             ApplyRecorded(events[nextEvent++]);
         if (frame < replay.LastFrame)
             return;
+        RestoreVolume();
         if (recordAfterPlayback)
         {
             Mode = DriverMode.Recording;
@@ -311,8 +319,17 @@ public sealed class LevelReplayDriver : Behaviour
             ReplayFile.Delete(running);
     }
 
+    void RestoreVolume()
+    {
+        // Unless the sound was switched meanwhile.
+        if (quietedVolume is float volume && AudioListener.Volume == 0f)
+            AudioListener.Volume = volume;
+        quietedVolume = null;
+    }
+
     protected override void OnDestroy()
     {
+        RestoreVolume();
         errorListener?.Dispose();
         errorListener = null;
         if (errorContext is not null && Log.ErrorContext == errorContext)

@@ -73,16 +73,25 @@ sealed class ReplayRig : IDisposable
 
     public bool IsOffering => Offer.State == ViewControllerState.Shown;
 
-    /// <summary>Answers the offer and, to continue, steps until the level has been played again to where it was.</summary>
-    public void Answer(bool resume)
+    /// <summary>
+    /// Answers the offer and, to continue, steps until the level has been played again to where it
+    /// was; whether the sound was off at a frame's end while it was.
+    /// </summary>
+    public bool Answer(bool resume)
     {
         Assert.True(Host.StepUntil(() => IsOffering, 120), "no offer to continue was made");
         if (resume)
             Offer.Continue();
         else
             Offer.GiveUp();
-        Assert.True(Host.StepUntil(() => Game.Model.Game is { State: not GameState.Preparing } && !Game.Model.IsPlayingReplay, 2000),
-            "the level was not played again to its end");
+        bool quiet = false;
+        Assert.True(Host.StepUntil(() =>
+        {
+            quiet |= Game.Model.IsPlayingReplay && AudioListener.Volume == 0f;
+            return Game.Model.Game is { State: not GameState.Preparing } && !Game.Model.IsPlayingReplay;
+        }, 2000), "the level was not played again to its end");
+        Assert.Equal(1f, AudioListener.Volume);
+        return quiet;
     }
 
     /// <summary>A copy of the data folder as a killed run leaves it.</summary>

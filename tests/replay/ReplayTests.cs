@@ -52,7 +52,8 @@ public sealed class ReplayTests : IDisposable
             var again = Rig(copy, frameTime);
             again.Host.Resize(480, 1000);
             again.Game.Launch();
-            again.Answer(resume: true);
+            // Played again at full speed the chains make no sound; then the sound is as it was.
+            Assert.True(again.Answer(resume: true));
             Assert.Equal("Level0002", again.Game.Model.LevelId);
             Assert.Equal(written.LastFrame, again.Driver!.Frame);
             Assert.Equal(pile, again.Pile());
