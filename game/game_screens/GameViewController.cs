@@ -87,6 +87,8 @@ public sealed class GameViewController : AdsShowingUIViewController<GameViewMode
         unanswered = null;
         if (keep)
         {
+            // The overlay comes at once, so the cup never shows before it has caught up.
+            resumeOffer.ShowLoading(true);
             ViewModel.PlayReplayNext(replay, resume: true);
         }
         else
