@@ -131,22 +131,40 @@ public sealed class TutorialTests : IDisposable
         Assert.Contains("tutorial_complete {\"tutorial_id\":\"" + TutorialId + "\"}", TutorialEvents());
     }
 
-    [Fact]
-    public void The_skip_button_ends_the_hints_at_once()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_skip_button_ends_the_hints_at_once_and_its_click_never_taps_the_ball_beneath(bool pressAndReleaseInOneFrame)
     {
         Start();
         var tutorial = Running;
-        rig.Host.StepSeconds(1f);
-        rig.Host.Tap(tutorial.skipButton!.AsRect().WorldRect.center);
+        rig.Host.StepSeconds(2f);
+        var button = tutorial.skipButton!.AsRect().WorldRect.center;
+        // The button lies over the pile's lower rows: a touchable ball is beneath it.
+        var world = Camera.Main!.ScreenPointToRay(button).Origin;
+        Assert.Contains(Physics2D.OverlapCircleAll(new System.Numerics.Vector2(world.X, world.Y), rig.Level.inputController!.touchRadius),
+            c => c.GetComponent<Ball>() is { touchable: true });
+        int steps = rig.Level.Progress.Steps;
+
+        if (pressAndReleaseInOneFrame)
+        {
+            rig.Host.Input.MovePointer(button);
+            rig.Host.Input.PressPointer();
+            rig.Host.Input.ReleasePointer();
+            rig.Host.Step();
+        }
+        else
+            rig.Host.Tap(button);
         Assert.True(tutorial.IsDestroyed);
         Assert.Null(Controller.Running);
         Assert.True(rig.Level.inputController!.Enabled);
         Assert.Equal(["tutorial_start {\"tutorial_id\":\"" + TutorialId + "\"}", "tutorial_complete {\"tutorial_id\":\"" + TutorialId + "\"}"],
             TutorialEvents());
         Assert.Contains(Recorded.Lines(Recorded.Firebase), l => l.Contains("tutorial", StringComparison.Ordinal) && l.Contains("skip", StringComparison.OrdinalIgnoreCase));
+        rig.Host.Step(5);
+        Assert.Equal(steps, rig.Level.Progress.Steps);
 
         // The cup takes taps at once.
-        int steps = rig.Level.Progress.Steps;
         rig.TapSomeBall();
         Assert.True(rig.Host.StepUntil(() => rig.Level.Progress.Steps == steps - 1, 60));
     }
