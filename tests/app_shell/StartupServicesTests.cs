@@ -28,13 +28,13 @@ public sealed class StartupServicesTests : IDisposable
         // A first level that any tap wins.
         var level = Levels.Config(3, 20, [Levels.AnyTask(1)]);
         remote.Serve("{\"Level0001\":" + Json.ToJson(new LevelConfig { id = "Level0001", gameConfig = level }) + "}");
+        GameScreens.GameScreenRig.MarkMigrated(game.Prefs);
         beforeStart?.Invoke();
         GameScreens.GameScreenRig.FinishTutorial(game.Prefs);
-        string? first = GameStartup.RegisterScenes(game.Runtime, LaunchArguments.Parse([]));
+        string? first = GameStartup.RegisterScenes(game.Runtime, LaunchArguments.Parse(["--play"]));
         game.Runtime.Scenes.LoadNow(first!);
-        var sandbox = SceneManager.FindObjectOfType<GameViewController>()!.ViewModel;
-        game.StepUntilDone(() => sandbox.Game is { State: GameState.Playing });
-        return sandbox;
+        game.StepUntilDone(() => SceneManager.FindObjectOfType<GameViewController>()?.ViewModel.Game is { State: GameState.Playing });
+        return SceneManager.FindObjectOfType<GameViewController>()!.ViewModel;
     }
 
     [Fact]

@@ -21,14 +21,22 @@ sealed class GameScreenRig : IDisposable
 {
     public readonly HeadlessHost Host;
     RemoteDocument? remote;
-    GameScreensDirector? director;
+    MainSceneDirector? director;
 
     public GameScreenRig(HeadlessOptions? options = null, bool tutorialFinished = true)
     {
         Host = new HeadlessHost(options);
+        MarkMigrated(Host.Runtime.Preferences);
         if (tutorialFinished)
             FinishTutorial(Host.Runtime.Preferences);
     }
+
+    /// <summary>
+    /// Stores the migration of old data as done for the running build, as an install of this build
+    /// has it; otherwise the start's migration clears the store as on a fresh install.
+    /// </summary>
+    public static void MarkMigrated(PreferenceStore prefs) =>
+        prefs.SetString(StorageKeys.LEGACY, $"{{\"buildApplied\":{Zelvaro.Platform.GameVersion.Version.Build}}}");
 
     /// <summary>Stores the first level's tutorial as finished, so level 1 starts without its hints.</summary>
     public static void FinishTutorial(PreferenceStore prefs) =>
@@ -55,16 +63,17 @@ sealed class GameScreenRig : IDisposable
             remote.Serve("{" + string.Join(",", served) + "}");
         }
         string? first = GameStartup.RegisterScenes(Host.Runtime, LaunchArguments.Parse(["--play"]));
-        Assert.Equal(GameScreenScene.SCENE_NAME, first);
+        Assert.Equal(BootstrapScene.SCENE_NAME, first);
         Host.Runtime.Scenes.LoadNow(first!);
-        director = SceneManager.FindObjectOfType<GameScreensDirector>()!;
-        Assert.True(Host.StepUntilWorkDone(() => director.IsStarted), "the screens never started");
+        Assert.True(Host.StepUntilWorkDone(() => SceneManager.FindObjectOfType<MainSceneDirector>() is { IsStarted: true }), "the screens never started");
+        director = SceneManager.FindObjectOfType<MainSceneDirector>()!;
         Host.StepUntil(() => Navigation.CurrentScreen?.State == ViewControllerState.Shown && (LevelScenario.IsGameOver || Model.Game is { State: GameState.Playing }));
         return this;
     }
 
-    public GameScreensDirector Director => director!;
-    public GameViewController Screen => Director.gameScreen!;
+    public MainSceneDirector Director => director!;
+    public GameViewController Screen => Director.GameScreen!;
+    public MainMenuViewController Menu => Director.mainMenu!;
     public GameViewModel Model => Screen.ViewModel;
     public GameController Level => Model.Game!;
     public CupController Cup => Level.cupController!;
@@ -79,11 +88,7 @@ sealed class GameScreenRig : IDisposable
     /// </summary>
     public void TapSomeBall(Func<Ball, bool>? which = null)
     {
-        if (Ads.Interstitials.Any(ad => ad.IsShowing))
-        {
-            Ads.CloseFullScreenAd();
-            Host.Step();
-        }
+        CloseInterstitial();
         var level = Level;
         Assert.True(Host.StepUntil(() => level.State != GameState.Playing ||
                                           (!level.IsComboActive && Cup.BallsQueue.Count == 0 && Cup.IsPileSettled), 1200), "the cup never settled");
@@ -91,6 +96,30 @@ sealed class GameScreenRig : IDisposable
             return;
         var ball = Cup.Balls.First(b => b.touchable && (which is null || which(b)));
         Host.Tap(Camera.Main!.WorldToScreenPoint(ball.GoTransform.Position));
+    }
+
+    /// <summary>Closes an interstitial that is up (one may come between levels or as the menu goes).</summary>
+    public void CloseInterstitial()
+    {
+        if (!Ads.Interstitials.Any(ad => ad.IsShowing))
+            return;
+        Ads.CloseFullScreenAd();
+        Host.Step();
+    }
+
+    /// <summary>The back key gives the level up and leads to the main menu, whose play button then starts the next level.</summary>
+    public void LeaveAndPlayAgain()
+    {
+        Host.TapKey(Key.Escape);
+        AwaitMenu();
+        Menu.OnPlayButton();
+    }
+
+    /// <summary>Steps until the main menu is the screen on top and shown, with no interstitial over it.</summary>
+    public void AwaitMenu()
+    {
+        Assert.True(Host.StepUntil(() => Navigation.CurrentScreen == Menu && Menu.State == ViewControllerState.Shown, 900), "the main menu never came back");
+        CloseInterstitial();
     }
 
     /// <summary>Steps until another level than <paramref name="current"/> is being played.</summary>

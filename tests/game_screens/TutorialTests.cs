@@ -73,9 +73,9 @@ public sealed class TutorialTests : IDisposable
             TutorialEvents());
         Assert.True(TutorialDataService.IsFinished(TutorialId));
 
-        // Played again (given up with the back key), level 1 starts without its hints.
+        // Played again (given up with the back key, then play on the menu), level 1 starts without its hints.
         var first = rig.Level;
-        rig.Host.TapKey(Key.Escape);
+        rig.LeaveAndPlayAgain();
         rig.AwaitNextLevel(first);
         Assert.Equal("Level0001", rig.Model.LevelId);
         rig.Host.Step(60);
@@ -93,11 +93,14 @@ public sealed class TutorialTests : IDisposable
         var level = rig.Level;
         rig.Host.TapKey(Key.Escape);
         Assert.Equal(GameState.ReadyToDestroy, level.State);
+        // The hints go with the level, as the game screen leaves for the main menu.
+        rig.AwaitMenu();
         Assert.True(tutorial.IsDestroyed || tutorial.gameObject.IsDestroyed);
         Assert.True(tutorial.tasksPanel.panelObject!.IsDestroyed);
         Assert.DoesNotContain(TutorialEvents(), e => e.StartsWith("tutorial_complete", StringComparison.Ordinal));
         Assert.False(TutorialDataService.IsFinished(TutorialId));
 
+        rig.Menu.OnPlayButton();
         rig.AwaitNextLevel(level);
         rig.Host.Step();
         var again = Running;
