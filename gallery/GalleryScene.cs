@@ -28,13 +28,7 @@ public static class GalleryScene
     {
         new GameObject("SafeArea").AddComponent<DeviceSafeArea>();
 
-        var canvasObject = new GameObject("Canvas", null, rectTransform: true);
-        canvasObject.AddComponent<Canvas>();
-        var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        scaler.MatchWidthOrHeight = 0.5f;
-        canvasObject.AddComponent<GraphicRaycaster>();
-        var canvas = canvasObject.transform;
+        var canvas = UIFactory.RootCanvas();
 
         var home = UIFactory.Screen<GalleryHomeViewController>(canvas, "Home");
         var buttons = Page<ButtonsGalleryViewController>(canvas, "Buttons");

@@ -236,11 +236,7 @@ namespace Zelvaro.Main.UI
             screen.developerButton = developer;
             var root = screen.RectTransform;
             MenuLook.Backdrop(root);
-            var safe = UIFactory.Rect("SafeArea", root);
-            safe.gameObject.SetActive(false);
-            safe.Stretch();
-            safe.gameObject.AddComponent<SnapToSafeAreaView>();
-            safe.gameObject.SetActive(true);
+            var safe = UIBuilder.SafeArea(root);
 
             // One column of a fixed size, shrunk evenly where the window is short or narrow.
             var column = UIFactory.Rect("Column", safe).At(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, ColumnSize);

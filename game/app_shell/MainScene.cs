@@ -40,13 +40,7 @@ public static class MainScene
     public static MainSceneDirector Build(MainSceneStart start)
     {
         new GameObject("SafeArea").AddComponent<DeviceSafeArea>();
-        var canvasObject = new GameObject("Canvas", null, rectTransform: true);
-        canvasObject.AddComponent<Canvas>();
-        var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new System.Numerics.Vector2(1080, 1920);
-        scaler.MatchWidthOrHeight = 0.5f;
-        canvasObject.AddComponent<GraphicRaycaster>();
-        var canvas = (RectTransform)canvasObject.transform;
+        var canvas = UIFactory.RootCanvas();
 
         var menu = MainMenuViewController.Create(canvas, start.Developer);
         var game = GameScreenScene.CreateGameScreen(canvas);

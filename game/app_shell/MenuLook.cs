@@ -114,11 +114,7 @@ public static class MenuLook
     public static Page FullPage(RectTransform screen, float columnWidth)
     {
         Backdrop(screen);
-        var safe = UIFactory.Rect("SafeArea", screen);
-        safe.gameObject.SetActive(false);
-        safe.Stretch();
-        safe.gameObject.AddComponent<SnapToSafeAreaView>();
-        safe.gameObject.SetActive(true);
+        var safe = UIBuilder.SafeArea(screen);
         var title = UIFactory.Label(safe, "Title", "", 68, UIPalette.AsDrawn, bold: true).InSchemeColor();
         title.Wrap = false;
         title.RectTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(-80, Page.HeaderHeight - 40));

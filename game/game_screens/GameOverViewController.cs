@@ -49,12 +49,9 @@ namespace Zelvaro.Main.UI
         {
             var model = ViewModel;
             model.Refresh();
-            if (titleLabel is not null)
-                titleLabel.Value = model.Title;
-            if (descriptionText is not null)
-                descriptionText.Value = model.Description;
-            if (closeBtnLabel is not null)
-                closeBtnLabel.Value = model.CloseBtnLabel;
+            titleLabel.Show(model.Title);
+            descriptionText.Show(model.Description);
+            closeBtnLabel.Show(model.CloseBtnLabel);
             rateUsView?.Show(model.RateUs);
             moreGamesView?.Show(model.MoreGames);
             base.ViewWillAppear();
@@ -74,11 +71,7 @@ namespace Zelvaro.Main.UI
             var screen = UIFactory.Screen<GameOverViewController>(canvas, ScreenNames.GAME_OVER);
             var root = screen.RectTransform;
             UIFactory.Image(root, "Backdrop", UIPalette.Background, raycastTarget: true).RectTransform.Stretch();
-            var safe = UIFactory.Rect("SafeArea", root);
-            safe.gameObject.SetActive(false);
-            safe.Stretch();
-            safe.gameObject.AddComponent<SnapToSafeAreaView>();
-            safe.gameObject.SetActive(true);
+            var safe = UIBuilder.SafeArea(root);
 
             var card = UIFactory.Card(safe, "Card", new Vector2(980, 1500));
             card.At(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 1500));

@@ -36,11 +36,7 @@ public static class GameScreenScene
         screen.failSFX = Assets.Load<AudioClip>(GameScreenAssets.LEVEL_FAILED_SOUND_PATH);
         screen.gameTemplate = Assets.Load<GameController>(GameplayAssets.GAME_TEMPLATE_PATH);
 
-        var safe = UIFactory.Rect("SafeArea", root);
-        safe.gameObject.SetActive(false);
-        safe.Stretch();
-        safe.gameObject.AddComponent<SnapToSafeAreaView>();
-        safe.gameObject.SetActive(true);
+        var safe = UIBuilder.SafeArea(root);
 
         var top = UIFactory.Rect("TopBar", safe).Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, TOP_BAR_HEIGHT));
         screen.levelCaption = UIFactory.Label(top, "Level", "", 46, UIPalette.AsDrawn, bold: true).InSchemeColor(accent: true);
@@ -98,8 +94,9 @@ public static class GameScreenScene
             progress.stepsLabel.RectTransform.At(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(300, 60));
 
             progress.tasksRoot = UIFactory.Rect("Tasks", rect).At(Vector2.One, Vector2.One, new Vector2(-30, -84), new Vector2(700, 130));
-            progress.taskStateViewTemplate = TaskStateView.CreateTemplate(new Vector2(150, 100));
-            progress.taskSpacing = 16f;
+            // Room for four digits beside the icon (a task asks for at most 9999).
+            progress.taskStateViewTemplate = TaskStateView.CreateTemplate(new Vector2(210, 100));
+            progress.taskSpacing = 12f;
             progress.iconConfig = Assets.Load<BallsSpritesConfig>(GameplayAssets.BALLS_SPRITES_PATH);
         });
         return view;

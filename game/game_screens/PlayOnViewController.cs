@@ -128,16 +128,10 @@ namespace Zelvaro.Main.UI
 
         protected override void UpdateView(PlayOnViewModel model)
         {
-            SetText(titleLabel, model.Title);
-            SetText(extraStepsLabel, model.ExtraStepsLabel);
-            SetText(playOnBtnLabel, model.PlayOnBtnLabel);
-            SetText(skipBtnLabel, model.SkipBtnLabel);
-        }
-
-        static void SetText(Text? label, string text)
-        {
-            if (label is not null)
-                label.Value = text;
+            titleLabel.Show(model.Title);
+            extraStepsLabel.Show(model.ExtraStepsLabel);
+            playOnBtnLabel.Show(model.PlayOnBtnLabel);
+            skipBtnLabel.Show(model.SkipBtnLabel);
         }
 
         public override void ViewWillAppear()

@@ -10,7 +10,8 @@ namespace Zelvaro.Main.Model;
 /// level's input controller as a press would. The ring shows once an arrow is pressed and hides
 /// when the pointer is pressed again. It rests while the input controller is switched off, while
 /// <see cref="keysAccepted"/> is off (the owner's screen is not the one on top) and while an
-/// overlay control has the keyboard focus (Enter and Space are that control's then).
+/// overlay control has the keyboard focus (Enter and Space are that control's then); the ring is
+/// drawn only while the level is being played.
 /// </summary>
 public sealed class BallCursor : Behaviour
 {
@@ -19,6 +20,9 @@ public sealed class BallCursor : Behaviour
 
     public InputController? inputController;
     public CupController? cupController;
+
+    /// <summary>The level: the ring shows only while it is being played.</summary>
+    public GameController? gameController;
 
     /// <summary>The ring drawn around the ball under the cursor.</summary>
     public SpriteRenderer? marker;
@@ -67,7 +71,8 @@ public sealed class BallCursor : Behaviour
     protected override void LateUpdate()
     {
         var ball = Current;
-        bool visible = shown && ball is not null && keysAccepted && inputController is { IsActiveAndEnabled: true };
+        bool visible = shown && ball is not null && keysAccepted && inputController is { IsActiveAndEnabled: true } &&
+                       (gameController is null || gameController is { State: GameController.GameState.Playing, IsPlayOnOfferPending: false });
         ShowMarker(visible);
         if (visible && marker is not null)
             marker.transform.Position = ball!.GoTransform.Position with { Z = marker.transform.Position.Z };

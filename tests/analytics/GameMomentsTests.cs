@@ -178,6 +178,13 @@ public sealed class GameMomentsTests
         for (int attempt = 1; attempt <= 2; attempt++)
         {
             var level = sandbox.Game!;
+            var screen = SceneManager.FindObjectOfType<GameViewController>()!;
+            game.Host.StepUntil(() => screen.State == ViewControllerState.Shown, 900);
+            // The menu offers an interstitial as it goes; the player closes it, and the back key works again once its overlay has gone.
+            var ads = (RecordingAdNetwork)PlatformServices.Current.Ads;
+            if (ads.Interstitials.Any(ad => ad.IsShowing))
+                ads.CloseFullScreenAd();
+            game.Host.StepUntil(() => UINavigationController.Instance!.IsBackButtonEnabled, 120);
             game.Host.TapKey(Key.Escape);
             var menu = SceneManager.FindObjectOfType<MainMenuViewController>()!;
             game.Host.StepUntil(() => menu.State == ViewControllerState.Shown, 900);

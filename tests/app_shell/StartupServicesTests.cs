@@ -30,9 +30,10 @@ public sealed class StartupServicesTests : IDisposable
         remote.Serve("{\"Level0001\":" + Json.ToJson(new LevelConfig { id = "Level0001", gameConfig = level }) + "}");
         GameScreens.GameScreenRig.MarkMigrated(game.Prefs);
         beforeStart?.Invoke();
-        GameScreens.GameScreenRig.FinishTutorial(game.Prefs);
         string? first = GameStartup.RegisterScenes(game.Runtime, LaunchArguments.Parse(["--play"]));
         game.Runtime.Scenes.LoadNow(first!);
+        GameScreens.GameScreenRig.AwaitMainScene(game.Host);
+        GameScreens.GameScreenRig.WithoutHints();
         game.StepUntilDone(() => SceneManager.FindObjectOfType<GameViewController>()?.ViewModel.Game is { State: GameState.Playing });
         return SceneManager.FindObjectOfType<GameViewController>()!.ViewModel;
     }

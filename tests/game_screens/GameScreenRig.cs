@@ -23,12 +23,13 @@ sealed class GameScreenRig : IDisposable
     RemoteDocument? remote;
     MainSceneDirector? director;
 
-    public GameScreenRig(HeadlessOptions? options = null, bool tutorialFinished = true)
+    readonly bool withHints;
+
+    public GameScreenRig(HeadlessOptions? options = null, bool withHints = false)
     {
         Host = new HeadlessHost(options);
         MarkMigrated(Host.Runtime.Preferences);
-        if (tutorialFinished)
-            FinishTutorial(Host.Runtime.Preferences);
+        this.withHints = withHints;
     }
 
     /// <summary>
@@ -38,9 +39,16 @@ sealed class GameScreenRig : IDisposable
     public static void MarkMigrated(PreferenceStore prefs) =>
         prefs.SetString(StorageKeys.LEGACY, $"{{\"buildApplied\":{Zelvaro.Platform.GameVersion.Version.Build}}}");
 
-    /// <summary>Stores the first level's tutorial as finished, so level 1 starts without its hints.</summary>
-    public static void FinishTutorial(PreferenceStore prefs) =>
-        prefs.SetString(StorageKeys.TUTORIALS, "{\"finished\":[\"" + typeof(TutorialLevel0001StepController).FullName + "\"]}");
+    /// <summary>Takes the first level's tutorial off the loaded game screen, so level 1 starts without its hints.</summary>
+    public static void WithoutHints()
+    {
+        foreach (var tutorial in SceneManager.FindObjectsOfType<TutorialController>(includeInactive: true))
+            tutorial.tutorialSteps.Clear();
+    }
+
+    /// <summary>Steps until the bootstrap scene has handed over to the main scene, whose screens have not started yet.</summary>
+    public static void AwaitMainScene(HeadlessHost host) =>
+        Assert.True(host.StepUntilWorkDone(() => SceneManager.FindObjectOfType<MainSceneDirector>() is not null), "the main scene never loaded");
 
     /// <summary>A level that any tap wins: one ball of any colour to collect.</summary>
     public static GameConfig OneTap => Levels.Config(3, 20, [Levels.AnyTask(1)]) with { attemptsIntervalToSimplifyBalance = 1 };
@@ -65,8 +73,11 @@ sealed class GameScreenRig : IDisposable
         string? first = GameStartup.RegisterScenes(Host.Runtime, LaunchArguments.Parse(["--play"]));
         Assert.Equal(BootstrapScene.SCENE_NAME, first);
         Host.Runtime.Scenes.LoadNow(first!);
-        Assert.True(Host.StepUntilWorkDone(() => SceneManager.FindObjectOfType<MainSceneDirector>() is { IsStarted: true }), "the screens never started");
+        AwaitMainScene(Host);
+        if (!withHints)
+            WithoutHints();
         director = SceneManager.FindObjectOfType<MainSceneDirector>()!;
+        Assert.True(Host.StepUntilWorkDone(() => director.IsStarted), "the screens never started");
         Host.StepUntil(() => Navigation.CurrentScreen?.State == ViewControllerState.Shown && (LevelScenario.IsGameOver || Model.Game is { State: GameState.Playing }));
         return this;
     }
@@ -105,6 +116,8 @@ sealed class GameScreenRig : IDisposable
             return;
         Ads.CloseFullScreenAd();
         Host.Step();
+        // The loading overlay holds the back key until it has faded out.
+        Host.StepUntil(() => Navigation.IsBackButtonEnabled, 120);
     }
 
     /// <summary>The back key gives the level up and leads to the main menu, whose play button then starts the next level.</summary>
