@@ -168,7 +168,7 @@ namespace Zelvaro.Main.UI
             screen.page = page;
             screen.titleLabel = page.Title;
             screen.closeButton = page.Close;
-            screen.closeBtnLabel = page.Close.GetComponentInChildren<Text>();
+            screen.closeBtnLabel = page.Close.GetComponentInChildren<Text>(includeInactive: true);
             page.Close.OnClick.AddListener(screen.Back);
             var column = page.Column;
 
@@ -203,8 +203,8 @@ namespace Zelvaro.Main.UI
             UIBuilder.SideBySide(strip, 24, web.AsRect(), privacy.AsRect());
             web.OnClick.AddListener(screen.OnLogoBtn);
             privacy.OnClick.AddListener(screen.OnPrivacyPolicyBtn);
-            screen.webPageButtonLabel = web.GetComponentInChildren<Text>();
-            screen.privacyPolicyButtonLabel = privacy.GetComponentInChildren<Text>();
+            screen.webPageButtonLabel = web.GetComponentInChildren<Text>(includeInactive: true);
+            screen.privacyPolicyButtonLabel = privacy.GetComponentInChildren<Text>(includeInactive: true);
             screen.sections.Add(rights);
             page.LayOut(screen.sections);
             return screen;

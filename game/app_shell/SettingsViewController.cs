@@ -181,7 +181,7 @@ namespace Zelvaro.Main.UI
             screen.page = page;
             screen.titleLabel = page.Title;
             screen.closeButton = page.Close;
-            screen.closeBtnLabel = page.Close.GetComponentInChildren<Text>();
+            screen.closeBtnLabel = page.Close.GetComponentInChildren<Text>(includeInactive: true);
             page.Close.OnClick.AddListener(screen.Back);
 
             var switches = SettingsViewModel.Switches;

@@ -65,12 +65,27 @@ sealed class GameScreenRig : IDisposable
     /// <summary>Serves the members (levels and other remote values), then starts the screens and waits for the first screen.</summary>
     public GameScreenRig Start(params string[] served)
     {
+        StartScenes(["--play"], served);
+        Host.StepUntil(() => Navigation.CurrentScreen?.State == ViewControllerState.Shown && (LevelScenario.IsGameOver || Model.Game is { State: GameState.Playing }));
+        return this;
+    }
+
+    /// <summary>Serves the members, then starts as the executable does with <paramref name="args"/> and waits until the first screens are open.</summary>
+    public GameScreenRig StartMenu(string[] args, params string[] served)
+    {
+        StartScenes(args, served);
+        Host.StepUntil(() => Navigation.CurrentScreen?.State == ViewControllerState.Shown);
+        return this;
+    }
+
+    void StartScenes(string[] args, string[] served)
+    {
         if (served.Length > 0)
         {
             remote = new RemoteDocument(Host);
             remote.Serve("{" + string.Join(",", served) + "}");
         }
-        string? first = GameStartup.RegisterScenes(Host.Runtime, LaunchArguments.Parse(["--play"]));
+        string? first = GameStartup.RegisterScenes(Host.Runtime, LaunchArguments.Parse(args));
         Assert.Equal(BootstrapScene.SCENE_NAME, first);
         Host.Runtime.Scenes.LoadNow(first!);
         AwaitMainScene(Host);
@@ -78,8 +93,6 @@ sealed class GameScreenRig : IDisposable
             WithoutHints();
         director = SceneManager.FindObjectOfType<MainSceneDirector>()!;
         Assert.True(Host.StepUntilWorkDone(() => director.IsStarted), "the screens never started");
-        Host.StepUntil(() => Navigation.CurrentScreen?.State == ViewControllerState.Shown && (LevelScenario.IsGameOver || Model.Game is { State: GameState.Playing }));
-        return this;
     }
 
     public MainSceneDirector Director => director!;

@@ -156,7 +156,7 @@ namespace Zelvaro.Main.UI
                 view.facebookButton = Make(rows[0], "Facebook", "Facebook", UIPalette.SocialFacebook);
                 view.vkButton = Make(rows[0], "VK", "VK", UIPalette.SocialVk);
                 view.vkGamesButton = Make(rows[0], "VKGames", "", UIPalette.SocialVk);
-                view.vkGamesLabel = view.vkGamesButton.GetComponentInChildren<Text>();
+                view.vkGamesLabel = view.vkGamesButton.GetComponentInChildren<Text>(includeInactive: true);
                 view.twitterButton = Make(rows[1], "Twitter", LocalizationManager.GetTranslation(AppShellTerms.InfoScreen_Communities_Twitter_Label), UIPalette.SocialTwitter);
                 view.instagramButton = Make(rows[1], "Instagram", LocalizationManager.GetTranslation(AppShellTerms.InfoScreen_Communities_Instagram_Label),
                     UIPalette.SocialInstagram);

@@ -215,7 +215,7 @@ namespace Zelvaro.Main.UI
             var model = ViewModel;
             Set(titleLabel, model.Title);
             Set(closeBtnLabel, model.CloseBtnLabel);
-            Set(loadFriendsButton?.GetComponentInChildren<Text>(), model.LoadFriendsBtnLabel);
+            Set(loadFriendsButton?.GetComponentInChildren<Text>(includeInactive: true), model.LoadFriendsBtnLabel);
             string message = model.Message;
             Set(messageLabel, message);
             messageBlock?.SetActive(message.Length > 0);
@@ -250,7 +250,7 @@ namespace Zelvaro.Main.UI
             var page = MenuLook.FullPage(screen.RectTransform, ColumnWidth);
             screen.titleLabel = page.Title;
             screen.closeButton = page.Close;
-            screen.closeBtnLabel = page.Close.GetComponentInChildren<Text>();
+            screen.closeBtnLabel = page.Close.GetComponentInChildren<Text>(includeInactive: true);
             page.Close.OnClick.AddListener(screen.Back);
             // The friends list scrolls by itself, with views only for the rows in sight; the page's own column is not used.
             page.Scroll.gameObject.SetActive(false);
@@ -349,7 +349,7 @@ namespace Zelvaro.Main.UI
                 view.profileView = SocialUserProfileView.Create(profile, 96, 38, UIPalette.TextPrimary);
                 view.inviteButton = UIFactory.Button(root, "Invite", "", ButtonStyle.Secondary, new Vector2(300, 100), 38);
                 view.inviteButton.AsRect().At(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(300, 100));
-                view.inviteLabel = view.inviteButton.GetComponentInChildren<Text>();
+                view.inviteLabel = view.inviteButton.GetComponentInChildren<Text>(includeInactive: true);
             });
     }
 }

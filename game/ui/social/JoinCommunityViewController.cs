@@ -79,8 +79,8 @@ namespace Zelvaro.Main.UI
                 close.OnClick.AddListener(dialog.Back);
                 join.OnClick.AddListener(dialog.OnJoinButton);
                 dialog.joinButton = join;
-                dialog.joinBtnLabel = join.GetComponentInChildren<Text>();
-                dialog.closeBtnLabel = close.GetComponentInChildren<Text>();
+                dialog.joinBtnLabel = join.GetComponentInChildren<Text>(includeInactive: true);
+                dialog.closeBtnLabel = close.GetComponentInChildren<Text>(includeInactive: true);
                 return card;
             });
     }
