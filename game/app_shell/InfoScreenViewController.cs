@@ -194,13 +194,17 @@ namespace Zelvaro.Main.UI
             screen.moreGamesView = InfoScreenMoreGamesView.Create(gamesArea);
             screen.sections.Add(more);
 
-            var rights = UIFactory.Card(column, "CopyrightsCard", new Vector2(ColumnWidth, 300));
+            var rights = UIFactory.Card(column, "CopyrightsCard", new Vector2(ColumnWidth, 410));
             screen.copyrightLabel = UIBuilder.Line(rights, "Copyright", "", 30, 34, UIPalette.TextSecondary, 90, alignment: TextAnchor.MiddleCenter);
             screen.copyrightLabel.Wrap = true;
-            var strip = UIBuilder.TopStrip(rights, "Links", 150, 120, UIBuilder.CardInset);
-            var web = UIFactory.Button(strip, "WebPage", "", ButtonStyle.Neutral, new Vector2(400, 110), 36);
-            var privacy = UIFactory.Button(strip, "PrivacyPolicy", "", ButtonStyle.Neutral, new Vector2(420, 110), 32);
-            UIBuilder.SideBySide(strip, 24, web.AsRect(), privacy.AsRect());
+            // One link to a row: the longer language's privacy-policy label needs the card's width.
+            var links = new[] { ("WebPage", 140f), ("PrivacyPolicy", 265f) }.Select(link =>
+            {
+                var button = UIFactory.Button(rights, link.Item1, "", ButtonStyle.Neutral, new Vector2(Inner - 60, 105), 36);
+                button.AsRect().At(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -link.Item2), new Vector2(Inner - 60, 105));
+                return button;
+            }).ToArray();
+            var (web, privacy) = (links[0], links[1]);
             web.OnClick.AddListener(screen.OnLogoBtn);
             privacy.OnClick.AddListener(screen.OnPrivacyPolicyBtn);
             screen.webPageButtonLabel = web.GetComponentInChildren<Text>(includeInactive: true);
