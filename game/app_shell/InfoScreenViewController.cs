@@ -100,14 +100,11 @@ namespace Zelvaro.Main.UI
     /// About the game, in a column that scrolls: its name and version, the maker's communities, the
     /// rate-us stars, the maker's other games, and the copyright with the web page and the privacy policy.
     /// </summary>
-    public sealed class InfoScreenViewController : AdsShowingUIViewController<InfoScreenViewModel>
+    public sealed class InfoScreenViewController : MenuPageViewController<InfoScreenViewModel>
     {
         public const float ColumnWidth = 960f;
         const float Inner = ColumnWidth - UIBuilder.CardInset;
 
-        public Text? titleLabel;
-        public Text? closeBtnLabel;
-        public NestedButton? closeButton;
         public Text? gameNameLabel;
         public Text? gameVersionLabel;
         public InfoScreenCommunitiesView? communitiesView;
@@ -116,30 +113,22 @@ namespace Zelvaro.Main.UI
         public Text? copyrightLabel;
         public Text? privacyPolicyButtonLabel;
         public Text? webPageButtonLabel;
-        public MenuLook.Page? page;
-
-        /// <summary>The cards of the five sections, in display order.</summary>
-        public List<RectTransform> sections = new();
-
-        protected override Selectable? FirstControl => closeButton;
-
         public override void ViewWillAppear()
         {
             bool made = HasViewModel;
             var model = ViewModel;
             if (made)
                 model.Refresh();
-            Set(titleLabel, model.Title);
-            Set(closeBtnLabel, model.CloseBtnLabel);
-            Set(gameNameLabel, model.GameInfo.GameName);
-            Set(gameVersionLabel, model.GameInfo.GameVersion);
+            titleLabel.Show(model.Title);
+            closeBtnLabel.Show(model.CloseBtnLabel);
+            gameNameLabel.Show(model.GameInfo.GameName);
+            gameVersionLabel.Show(model.GameInfo.GameVersion);
             communitiesView?.Show(model.Communities);
             rateUsView?.Show(model.RateUs);
             moreGamesView?.Show(model.MoreGames);
-            Set(copyrightLabel, model.Copyrights.CopyrightsLabel);
-            Set(privacyPolicyButtonLabel, model.Copyrights.PrivacyPolicyLabel);
-            Set(webPageButtonLabel, model.Copyrights.WebPageLabel);
-            page?.LayOut(sections);
+            copyrightLabel.Show(model.Copyrights.CopyrightsLabel);
+            privacyPolicyButtonLabel.Show(model.Copyrights.PrivacyPolicyLabel);
+            webPageButtonLabel.Show(model.Copyrights.WebPageLabel);
             base.ViewWillAppear();
         }
 
@@ -155,21 +144,11 @@ namespace Zelvaro.Main.UI
 
         public void OnPrivacyPolicyBtn() => ViewModel.Copyrights.OnPrivacyPolicyBtn();
 
-        static void Set(Text? label, string text)
-        {
-            if (label is not null)
-                label.Value = text;
-        }
 
         public static InfoScreenViewController Create(Transform canvas, JoinCommunityViewController? joinCommunity)
         {
-            var screen = UIFactory.Screen<InfoScreenViewController>(canvas, ScreenNames.INFO);
-            var page = MenuLook.FullPage(screen.RectTransform, ColumnWidth);
-            screen.page = page;
-            screen.titleLabel = page.Title;
-            screen.closeButton = page.Close;
-            screen.closeBtnLabel = page.Close.GetComponentInChildren<Text>(includeInactive: true);
-            page.Close.OnClick.AddListener(screen.Back);
+            var screen = CreatePage<InfoScreenViewController>(canvas, ScreenNames.INFO, ColumnWidth);
+            var page = screen.page!;
             var column = page.Column;
 
             var game = UIFactory.Card(column, "GameInfo", new Vector2(ColumnWidth, 250));

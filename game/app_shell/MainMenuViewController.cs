@@ -75,15 +75,15 @@ namespace Zelvaro.Main.UI
 
         protected override void UpdateView(MainMenuViewModel model)
         {
-            SetText(titleLabel, model.GameName);
-            SetText(levelsCaptionLabel, model.LevelsCaption);
-            SetText(playButton, model.PlayBtnLabel);
+            titleLabel.Show(model.GameName);
+            levelsCaptionLabel.Show(model.LevelsCaption);
+            playButton.ShowLabel(model.PlayBtnLabel);
             if (smallButtons.Count == 4)
             {
-                SetText(smallButtons[0], model.LeaderboardsBtnLabel);
-                SetText(smallButtons[1], model.SettingsBtnLabel);
-                SetText(smallButtons[2], model.InfoBtnLabel);
-                SetText(smallButtons[3], model.RateBtnLabel);
+                smallButtons[0].ShowLabel(model.LeaderboardsBtnLabel);
+                smallButtons[1].ShowLabel(model.SettingsBtnLabel);
+                smallButtons[2].ShowLabel(model.InfoBtnLabel);
+                smallButtons[3].ShowLabel(model.RateBtnLabel);
             }
         }
 
@@ -95,7 +95,7 @@ namespace Zelvaro.Main.UI
             debugCompleteLevelButton?.gameObject.SetActive(Debugging && !ViewModel.IsGameOver);
         }
 
-        public void RefreshLevelsLabel() => SetText(levelsCountLabel, ViewModel.LevelsCountLabel);
+        public void RefreshLevelsLabel() => levelsCountLabel.Show(ViewModel.LevelsCountLabel);
 
         public override void ViewWillDisappear()
         {
@@ -218,13 +218,7 @@ namespace Zelvaro.Main.UI
             }
         }
 
-        static void SetText(Text? label, string text)
-        {
-            if (label is not null)
-                label.Value = text;
-        }
 
-        static void SetText(NestedButton? button, string text) => SetText(button?.GetComponentInChildren<Text>(), text);
 
         /// <summary>
         /// Builds the menu under <paramref name="canvas"/>; the screens it opens are set by the scene.

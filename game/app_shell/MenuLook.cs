@@ -15,6 +15,9 @@ public static class MenuLook
     public const string BackgroundMaterialPath = "Materials/Background";
     public const string BallMaterialPath = "Materials/Ball";
 
+    /// <summary>Writes a button's label (found on an asleep button too); a button that is not there is skipped.</summary>
+    public static void ShowLabel(this NestedButton? button, string text) => button?.GetComponentInChildren<Text>(includeInactive: true).Show(text);
+
     /// <summary>A graphic drawn in the scheme's background colour.</summary>
     public static T InSchemeBackground<T>(this T graphic) where T : Graphic
     {

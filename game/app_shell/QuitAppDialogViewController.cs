@@ -39,12 +39,9 @@ namespace Zelvaro.Main.UI
 
         protected override void UpdateView(QuitAppViewModel model)
         {
-            if (description is not null)
-                description.Value = model.Description;
-            if (resumeBtnLabel is not null)
-                resumeBtnLabel.Value = model.ResumeBtnLabel;
-            if (quitBtnLabel is not null)
-                quitBtnLabel.Value = model.QuitBtnLabel;
+            description.Show(model.Description);
+            resumeBtnLabel.Show(model.ResumeBtnLabel);
+            quitBtnLabel.Show(model.QuitBtnLabel);
         }
 
         public void OnQuitBtn()

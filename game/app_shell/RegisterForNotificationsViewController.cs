@@ -65,17 +65,12 @@ namespace Zelvaro.Main.UI
 
         protected override void UpdateView(RegisterForNotificationsViewModel model)
         {
-            Set(titleLabel, model.Title);
-            Set(descriptionText, model.Description);
-            Set(okBtnLabel, model.OkBtnLabel);
-            Set(skipBtnLabel, model.SkipBtnLabel);
+            titleLabel.Show(model.Title);
+            descriptionText.Show(model.Description);
+            okBtnLabel.Show(model.OkBtnLabel);
+            skipBtnLabel.Show(model.SkipBtnLabel);
         }
 
-        static void Set(Text? label, string text)
-        {
-            if (label is not null)
-                label.Value = text;
-        }
 
         public void OnOkButton()
         {

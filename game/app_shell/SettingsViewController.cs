@@ -65,20 +65,15 @@ namespace Zelvaro.Main.UI
     /// made elsewhere when the game comes back into focus. Turning reminders on while the system
     /// withholds its permission opens the register-for-notifications dialog and leaves the switch off.
     /// </summary>
-    public sealed class SettingsViewController : AdsShowingUIViewController<SettingsViewModel>
+    public sealed class SettingsViewController : MenuPageViewController<SettingsViewModel>
     {
         public const float ColumnWidth = 960f;
         const float RowHeight = 120f;
 
-        public Text? titleLabel;
-        public Text? closeBtnLabel;
         public Text? linkedAccountsLabel;
-        public NestedButton? closeButton;
         public RegisterForNotificationsViewController? registerForNotificationsController;
         public SettingsSocialAccountView? facebookView;
         public SettingsSocialAccountView? vkontakteView;
-        public MenuLook.Page? page;
-        public List<RectTransform> sections = new();
 
         /// <summary>The switch of each row, in the order of <see cref="SettingsViewModel.Switches"/>.</summary>
         public List<Toggle> toggles = new();
@@ -97,9 +92,9 @@ namespace Zelvaro.Main.UI
         public override void ViewWillAppear()
         {
             var model = ViewModel;
-            Set(titleLabel, model.Title);
-            Set(closeBtnLabel, model.CloseBtnLabel);
-            Set(linkedAccountsLabel, model.LinkedAccountsLabel);
+            titleLabel.Show(model.Title);
+            closeBtnLabel.Show(model.CloseBtnLabel);
+            linkedAccountsLabel.Show(model.LinkedAccountsLabel);
             for (int i = 0; i < toggleLabels.Count && i < SettingsViewModel.Switches.Count; i++)
                 toggleLabels[i].Value = SettingsViewModel.Switches[i].Label;
             facebookView?.Show(model.Facebook);
@@ -110,7 +105,6 @@ namespace Zelvaro.Main.UI
                 ApplicationStateHandler.RegisterForApplicationFocus(OnApplicationFocusChanged);
                 listening = true;
             }
-            page?.LayOut(sections);
             base.ViewWillAppear();
         }
 
@@ -168,21 +162,11 @@ namespace Zelvaro.Main.UI
             }
         }
 
-        static void Set(Text? label, string text)
-        {
-            if (label is not null)
-                label.Value = text;
-        }
 
         public static SettingsViewController Create(Transform canvas)
         {
-            var screen = UIFactory.Screen<SettingsViewController>(canvas, ScreenNames.SETTINGS);
-            var page = MenuLook.FullPage(screen.RectTransform, ColumnWidth);
-            screen.page = page;
-            screen.titleLabel = page.Title;
-            screen.closeButton = page.Close;
-            screen.closeBtnLabel = page.Close.GetComponentInChildren<Text>(includeInactive: true);
-            page.Close.OnClick.AddListener(screen.Back);
+            var screen = CreatePage<SettingsViewController>(canvas, ScreenNames.SETTINGS, ColumnWidth);
+            var page = screen.page!;
 
             var switches = SettingsViewModel.Switches;
             var card = UIFactory.Card(page.Column, "Switches", new Vector2(ColumnWidth, 40 + switches.Count * RowHeight));

@@ -112,10 +112,8 @@ namespace Zelvaro.Main.UI
         public void Show(InfoScreenCommunitiesViewModel model)
         {
             Model = model;
-            if (titleLabel is not null)
-                titleLabel.Value = model.Title;
-            if (vkGamesLabel is not null)
-                vkGamesLabel.Value = model.VKGames.title;
+            titleLabel.Show(model.Title);
+            vkGamesLabel.Show(model.VKGames.title);
         }
 
         void Open(Func<InfoScreenCommunitiesViewModel, CommunityLink> pick, AnalyticsNetwork network)

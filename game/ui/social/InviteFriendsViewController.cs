@@ -164,18 +164,15 @@ namespace Zelvaro.Main.UI
     /// with a button to try again; an empty list says there is nobody; otherwise a scrolling list
     /// of friends, each with an invite button that shows how its invitation went.
     /// </summary>
-    public sealed class InviteFriendsViewController : AdsShowingUIViewController<InviteFriendsViewModel>
+    public sealed class InviteFriendsViewController : MenuPageViewController<InviteFriendsViewModel>
     {
         public const float ColumnWidth = 960f;
 
-        public Text? titleLabel;
-        public Text? closeBtnLabel;
         public Text? messageLabel;
         public GameObject? messageBlock;
         public GameObject? loadingBlock;
         public GameObject? loadFailedBlock;
         public NestedButton? loadFriendsButton;
-        public NestedButton? closeButton;
         public DynamicScrollView? scrollView;
         public InviteFriendView? friendTemplate;
         public VerticalLayout layout = new() { spacing = 16f, expandParentHeight = true, verticalAlignment = Layout.VerticalAlignment.Top, horizontalAlignment = Layout.HorizontalAlignment.Middle };
@@ -192,8 +189,6 @@ namespace Zelvaro.Main.UI
         }
 
         protected override void ViewModelCreated(InviteFriendsViewModel model) => model.onStateChanged += Refresh;
-
-        protected override Selectable? FirstControl => closeButton;
 
         public override void ViewWillAppear()
         {
@@ -213,11 +208,11 @@ namespace Zelvaro.Main.UI
         public void Refresh()
         {
             var model = ViewModel;
-            Set(titleLabel, model.Title);
-            Set(closeBtnLabel, model.CloseBtnLabel);
-            Set(loadFriendsButton?.GetComponentInChildren<Text>(includeInactive: true), model.LoadFriendsBtnLabel);
+            titleLabel.Show(model.Title);
+            closeBtnLabel.Show(model.CloseBtnLabel);
+            loadFriendsButton?.GetComponentInChildren<Text>(includeInactive: true).Show(model.LoadFriendsBtnLabel);
             string message = model.Message;
-            Set(messageLabel, message);
+            messageLabel.Show(message);
             messageBlock?.SetActive(message.Length > 0);
             loadFailedBlock?.SetActive(model.State == GetFrindsState.LoadFailed);
             loadingBlock?.SetActive(model.State == GetFrindsState.Loading);
@@ -238,20 +233,11 @@ namespace Zelvaro.Main.UI
             scrollView.AddCells(cells);
         }
 
-        static void Set(Text? label, string text)
-        {
-            if (label is not null)
-                label.Value = text;
-        }
 
         public static InviteFriendsViewController Create(Transform canvas)
         {
-            var screen = UIFactory.Screen<InviteFriendsViewController>(canvas, ScreenNames.INVITE_FRIENDS);
-            var page = MenuLook.FullPage(screen.RectTransform, ColumnWidth);
-            screen.titleLabel = page.Title;
-            screen.closeButton = page.Close;
-            screen.closeBtnLabel = page.Close.GetComponentInChildren<Text>(includeInactive: true);
-            page.Close.OnClick.AddListener(screen.Back);
+            var screen = CreatePage<InviteFriendsViewController>(canvas, ScreenNames.INVITE_FRIENDS, ColumnWidth);
+            var page = screen.page!;
             // The friends list scrolls by itself, with views only for the rows in sight; the page's own column is not used.
             page.Scroll.gameObject.SetActive(false);
             var area = UIFactory.Rect("FriendsArea", page.Scroll.transform.Parent!);
@@ -328,8 +314,7 @@ namespace Zelvaro.Main.UI
             if (model is null)
                 return;
             profileView?.Show(model.User);
-            if (inviteLabel is not null)
-                inviteLabel.Value = model.InviteButtonLabel;
+            inviteLabel.Show(model.InviteButtonLabel);
             if (inviteButton is not null)
                 inviteButton.Interactable = model.State != InviteState.InProgress;
         }

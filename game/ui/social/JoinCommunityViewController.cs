@@ -48,12 +48,9 @@ namespace Zelvaro.Main.UI
 
         protected override void UpdateView(JoinCommunityViewModel model)
         {
-            if (descriptionText is not null)
-                descriptionText.Value = model.Description;
-            if (joinBtnLabel is not null)
-                joinBtnLabel.Value = model.JoinLabel;
-            if (closeBtnLabel is not null)
-                closeBtnLabel.Value = model.CloseLabel;
+            descriptionText.Show(model.Description);
+            joinBtnLabel.Show(model.JoinLabel);
+            closeBtnLabel.Show(model.CloseLabel);
         }
 
         public void OnJoinButton()

@@ -193,13 +193,13 @@ namespace Zelvaro.Main.UI
                 viewModel.onLoginStateUpdated += Refresh;
             }
             viewModel.NetworkId = networkId;
-            SetText(networkNameLabel, viewModel.NetworkName);
-            SetText(badgeLabel, networkId == SocialNetworkType.Facebook ? "f" : "VK");
+            networkNameLabel.Show(viewModel.NetworkName);
+            badgeLabel.Show(networkId == SocialNetworkType.Facebook ? "f" : "VK");
             if (badge is not null)
                 badge.Color = networkId == SocialNetworkType.Facebook ? UIPalette.SocialFacebook : UIPalette.SocialVk;
-            SetText(loginButton, viewModel.LoginBtnLabel);
-            SetText(logoutButton, viewModel.LogoutBtnLabel);
-            SetText(inviteFriendsButton, viewModel.InviteFriendsBtnLabel);
+            loginButton.ShowLabel(viewModel.LoginBtnLabel);
+            logoutButton.ShowLabel(viewModel.LogoutBtnLabel);
+            inviteFriendsButton.ShowLabel(viewModel.InviteFriendsBtnLabel);
             Refresh();
         }
 
@@ -212,7 +212,7 @@ namespace Zelvaro.Main.UI
             bool loggedIn = profile is not null;
             loginBlock?.SetActive(!loggedIn);
             loggedInBlock?.SetActive(loggedIn);
-            SetText(statusLabel, viewModel.StatusLabel);
+            statusLabel.Show(viewModel.StatusLabel);
             if (loginButton is not null)
                 loginButton.Interactable = viewModel.State != SocialAccountState.LoggingIn;
         }
@@ -241,13 +241,7 @@ namespace Zelvaro.Main.UI
             viewModel.Dispose();
         }
 
-        static void SetText(Text? label, string text)
-        {
-            if (label is not null)
-                label.Value = text;
-        }
 
-        static void SetText(NestedButton? button, string text) => SetText(button?.GetComponentInChildren<Text>(), text);
 
         /// <summary>Builds the block (<see cref="Size"/>) under a settings card.</summary>
         public static SettingsSocialAccountView Create(RectTransform parent, string name)

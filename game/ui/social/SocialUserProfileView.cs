@@ -76,9 +76,9 @@ namespace Zelvaro.Main.UI
                 return;
             }
             model.Refresh(profile);
-            Set(fullNameLabel, model.FullName);
-            Set(firstNameLabel, model.FirstName);
-            Set(lastNameLabel, model.LastName);
+            fullNameLabel.Show(model.FullName);
+            firstNameLabel.Show(model.FirstName);
+            lastNameLabel.Show(model.LastName);
             gameObject.SetActive(true);
             if (photoView is not null)
             {
@@ -92,19 +92,14 @@ namespace Zelvaro.Main.UI
 
         public void Hide()
         {
-            Set(fullNameLabel, "");
-            Set(firstNameLabel, "");
-            Set(lastNameLabel, "");
+            fullNameLabel.Show("");
+            firstNameLabel.Show("");
+            lastNameLabel.Show("");
             photoView?.Hide();
             photoView?.gameObject.SetActive(false);
             gameObject.SetActive(false);
         }
 
-        static void Set(Text? label, string text)
-        {
-            if (label is not null)
-                label.Value = text;
-        }
 
         /// <summary>Stands in for a profile without a picture: the view shows its default one.</summary>
         sealed class NoPicture : RemoteSprite
