@@ -161,6 +161,29 @@ public sealed class MenuScreensTests : IDisposable
         Assert.Empty(info.moreGamesView.Cells);
     }
 
+    [Fact]
+    public void While_a_full_screen_ad_suspends_the_game_the_loading_overlay_covers_the_screens_and_the_back_key_does_nothing()
+    {
+        rig.StartMenu([]);
+        var loading = SceneManager.FindObjectsOfType<LoadingViewController>(includeInactive: true).Single();
+        Assert.Equal(ViewControllerState.Hidden, loading.State);
+
+        Zelvaro.Platform.AppTerminate.AppTerminateService.Terminate();
+        Assert.True(rig.Host.StepUntil(() => loading.State == ViewControllerState.Shown, 120));
+        Assert.True(loading.loadingView!.ActiveSelf);
+        Assert.DoesNotContain(loading, Navigation.History);
+        rig.Host.TapKey(Key.Escape);
+        rig.Host.Step(30);
+        Assert.Equal([Menu], Navigation.History);
+
+        Zelvaro.Platform.AppTerminate.AppTerminateService.Activate();
+        Assert.True(rig.Host.StepUntil(() => loading.State == ViewControllerState.Hidden, 120));
+        Assert.False(loading.loadingView.ActiveSelf);
+        rig.Host.TapKey(Key.Escape);
+        rig.Host.Step();
+        Assert.IsType<QuitAppDialogViewController>(Navigation.CurrentScreen);
+    }
+
     [Theory]
     [InlineData("settings", typeof(SettingsViewController))]
     [InlineData("info", typeof(InfoScreenViewController))]

@@ -70,6 +70,9 @@ public sealed class SocialScreensTests : IDisposable
             return;
         }
         Assert.Equal(name, block.profileView!.fullNameLabel!.Value);
+        // The profile's picture comes from the network's server.
+        Assert.StartsWith(rig.Server.BaseUrl + "/pictures/", block.profileView.Model.UserProfile!.Photo_100, StringComparison.Ordinal);
+        Assert.NotNull(block.profileView.Model.Photo);
         Assert.False(Block(network == SocialNetworkType.Facebook ? SocialNetworkType.VKontakte : SocialNetworkType.Facebook).loggedInBlock!.ActiveSelf);
 
         block.logoutButton!.OnClick.Invoke();
@@ -175,5 +178,38 @@ public sealed class SocialScreensTests : IDisposable
         invite.Init(SocialNetworkType.Facebook);
         AwaitList(GetFrindsState.LoadFailed);
         Assert.True(invite.loadFailedBlock!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_VK_games_button_joins_through_VK_and_shows_the_join_screen_or_after_a_failed_join_opens_the_page(bool failing)
+    {
+        LogInToVk();
+        if (failing)
+            rig.Server.Fail("/method/groups.join", 500, "busy");
+        var director = SceneManager.FindObjectOfType<MainSceneDirector>()!;
+        settings.Back();
+        rig.StepUntil(() => settings.State == ViewControllerState.Hidden, "the settings to go");
+        director.OpenScreen("info");
+        var info = SceneManager.FindObjectOfType<InfoScreenViewController>()!;
+        rig.StepUntil(() => info.State == ViewControllerState.Shown, "the info screen");
+        var community = info.ViewModel.Communities.VKGames;
+        int opened = rig.Browser.Opened.Count;
+
+        info.communitiesView!.vkGamesButton!.OnClick.Invoke();
+        var join = director.joinCommunity!;
+        if (failing)
+        {
+            rig.StepUntil(() => rig.Browser.Opened.Count > opened, "the community page");
+            Assert.Equal(community.url, rig.Browser.Opened[^1]);
+            Assert.Equal(ViewControllerState.Hidden, join.State);
+            return;
+        }
+        rig.StepUntil(() => join.State == ViewControllerState.Shown, "the join-community screen");
+        Assert.Equal($"Join {community.title} for news, tips and new levels!", join.descriptionText!.Value);
+        Assert.Single(rig.RequestsTo("/method/groups.join"));
+        join.joinButton!.OnClick.Invoke();
+        Assert.Equal(community.url, rig.Browser.Opened[^1]);
     }
 }
