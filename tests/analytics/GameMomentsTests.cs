@@ -148,7 +148,7 @@ public sealed class GameMomentsTests
         Assert.Equal(["""more_games_click {"game_id":"com.example.other"}"""], Recorded.Lines(Recorded.Engine));
     }
 
-    static GameViewModel StartGame(TestGame game) => AppShell.StartupServicesTests.StartGame(game);
+    static GameViewModel StartGame(TestGame game) => AppShell.StartedGameTests.StartGame(game);
 
     [Fact]
     public void A_run_opens_the_app_shows_the_game_screen_then_starts_the_level_and_a_win_posts_the_score_then_completes_the_level()

@@ -13,7 +13,8 @@ using GameState = Zelvaro.Main.Model.GameController.GameState;
 
 namespace Zelvaro.Tests.AppShell;
 
-public sealed class StartupServicesTests : IDisposable
+/// <summary>A game started as the executable starts it ("--play"): what its start leaves in place for the first level and the next run.</summary>
+public sealed class StartedGameTests : IDisposable
 {
     readonly TestGame game = new(withDataFolder: true);
 
