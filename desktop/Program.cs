@@ -1,5 +1,6 @@
 using Zelvaro.Engine;
 using Zelvaro.Main;
+using Zelvaro.Main.Replay;
 using Zelvaro.Main.UI.Gallery;
 
 namespace Zelvaro.Desktop;
@@ -46,6 +47,8 @@ static class Program
         {
             DesktopPlatformServices.Install(host.Runtime, args);
             string? first = args.Has("demo") ? null : GameStartup.RegisterScenes(host.Runtime, args);
+            if (first is not null && args.Get("replay") is { } replayFile)
+                first = ReplayWatching.Register(host.Runtime, replayFile);
             if (first is not null && args.Has("gallery"))
                 first = GalleryScene.Register(host.Runtime.Scenes, args.Get("gallery"));
             if (first is null)

@@ -47,6 +47,7 @@ public static class MainScene
         game.playOnController = PlayOnViewController.Create(canvas);
         game.gameOverViewController = GameOverViewController.Create(canvas);
         game.rateViewController = RateViewController.Create(canvas);
+        game.resumeOffer = ResumeOfferViewController.Create(canvas);
         game.mainMenuViewController = menu;
 
         var settings = SettingsViewController.Create(canvas);
@@ -87,7 +88,9 @@ public static class MainScene
 
 /// <summary>
 /// Opens the main scene's first screens: the menu at once; once the first remote values are in
-/// (or given up on), the colour schemes, then the game screen for "--play" or the screen "--screen" names.
+/// (or given up on), the colour schemes, then a replay to watch ("--replay"), the game screen for
+/// "--play" (the offer to resume an unfinished level first, when there is one) or the screen
+/// "--screen" names.
 /// </summary>
 public sealed class MainSceneDirector : Behaviour
 {
@@ -98,6 +101,9 @@ public sealed class MainSceneDirector : Behaviour
     public RegisterForNotificationsViewController? registerForNotifications;
     public GameServiceScreens? gameServices;
     public GameObject? colorSchemes;
+
+    /// <summary>A replay to watch over the menu instead of playing (the command line's --replay).</summary>
+    public Replay.LevelReplay? replayToWatch;
 
     public bool IsStarted { get; private set; }
 
@@ -114,7 +120,9 @@ public sealed class MainSceneDirector : Behaviour
         // The menu must be on screen before anything is pushed over it.
         while (mainMenu is { State: not ViewControllerState.Shown })
             yield return null;
-        if (start.Play)
+        if (replayToWatch is not null && GameScreen is { } game)
+            game.Watch(replayToWatch);
+        else if (start.Play)
             mainMenu?.OnPlayButton();
         else if (start.Screen is { } name)
             OpenScreen(name);

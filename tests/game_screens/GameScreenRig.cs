@@ -85,7 +85,13 @@ sealed class GameScreenRig : IDisposable
             remote = new RemoteDocument(Host);
             remote.Serve("{" + string.Join(",", served) + "}");
         }
-        string? first = GameStartup.RegisterScenes(Host.Runtime, LaunchArguments.Parse(args));
+        Launch(args);
+    }
+
+    /// <summary>Starts the screens as the executable does with <paramref name="args"/> ("--play" by default) and waits until they have started (the first screen may still be on its way).</summary>
+    public GameScreenRig Launch(string[]? args = null)
+    {
+        string? first = GameStartup.RegisterScenes(Host.Runtime, LaunchArguments.Parse(args ?? ["--play"]));
         Assert.Equal(BootstrapScene.SCENE_NAME, first);
         Host.Runtime.Scenes.LoadNow(first!);
         AwaitMainScene(Host);
@@ -93,6 +99,7 @@ sealed class GameScreenRig : IDisposable
             WithoutHints();
         director = SceneManager.FindObjectOfType<MainSceneDirector>()!;
         Assert.True(Host.StepUntilWorkDone(() => director.IsStarted), "the screens never started");
+        return this;
     }
 
     public MainSceneDirector Director => director!;
