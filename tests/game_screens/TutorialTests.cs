@@ -72,9 +72,9 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal(["tutorial_start {\"tutorial_id\":\"" + TutorialId + "\"}", "tutorial_complete {\"tutorial_id\":\"" + TutorialId + "\"}"],
             TutorialEvents());
 
-        // Played again (given up with the back key), level 1 starts with a fresh tutorial.
+        // Played again (given up with the back key, then play on the menu), level 1 starts with a fresh tutorial.
         var first = rig.Level;
-        rig.Host.TapKey(Key.Escape);
+        rig.LeaveAndPlayAgain();
         rig.AwaitNextLevel(first);
         Assert.Equal("Level0001", rig.Model.LevelId);
         rig.Host.Step();
@@ -92,10 +92,13 @@ public sealed class TutorialTests : IDisposable
         var level = rig.Level;
         rig.Host.TapKey(Key.Escape);
         Assert.Equal(GameState.ReadyToDestroy, level.State);
+        // The hints go with the level, as the game screen leaves for the main menu.
+        rig.AwaitMenu();
         Assert.True(tutorial.IsDestroyed || tutorial.gameObject.IsDestroyed);
         Assert.True(tutorial.tasksPanel.panelObject!.IsDestroyed);
         Assert.DoesNotContain(TutorialEvents(), e => e.StartsWith("tutorial_complete", StringComparison.Ordinal));
 
+        rig.Menu.OnPlayButton();
         rig.AwaitNextLevel(level);
         rig.Host.Step();
         var again = Running;
