@@ -42,6 +42,14 @@ public static class GameScreenScene
         screen.levelCaption = UIFactory.Label(top, "Level", "", 46, UIPalette.AsDrawn, bold: true).InSchemeColor(accent: true);
         screen.levelCaption.Wrap = false;
         screen.levelCaption.RectTransform.At(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(420, 60));
+        // The caption is also the way back to the menu for a player with a mouse only (the back key
+        // does the same): a link that dims under the pointer.
+        screen.levelCaption.RaycastTarget = true;
+        var leave = screen.levelCaption.gameObject.AddComponent<Button>();
+        leave.TargetGraphic = screen.levelCaption;
+        leave.Transition = Transition.ColorTint;
+        leave.Colors = UIPalette.LinkLabel;
+        leave.OnClick.AddListener(screen.Back);
         screen.gameProgressView = CreateProgressView(top);
 
         var cupArea = UIFactory.Rect("CupArea", safe);

@@ -49,7 +49,11 @@ public sealed class GameViewController : AdsShowingUIViewController<GameViewMode
     public GameObject? bannerObject;
 
     /// <summary>"Level 12" in the counters' strip, for the whole level.</summary>
+    /// <summary>The level's name over the cup, shown as the link back to the menu (see <see cref="BACK_MARK"/>).</summary>
     public Text? levelCaption;
+
+    /// <summary>Put before the level's name in the caption, which also leaves the level when clicked.</summary>
+    public const string BACK_MARK = "\u2039";
 
     bool backEnabled;
     bool showAds = true;
@@ -150,7 +154,7 @@ public sealed class GameViewController : AdsShowingUIViewController<GameViewMode
         cursor = ViewModel.Game.GetComponent<BallCursor>();
         gameProgressView?.Show(ViewModel.Progress);
         if (levelCaption is not null)
-            levelCaption.Value = string.Create(CultureInfo.InvariantCulture, $"{ViewModel.LevelLabel} {ViewModel.LevelIndex}");
+            levelCaption.Value = string.Create(CultureInfo.InvariantCulture, $"{BACK_MARK} {ViewModel.LevelLabel} {ViewModel.LevelIndex}");
         if (levelNumLabelTemplate is not null && levelNumLabelRoot is not null)
         {
             var banner = Instantiate(levelNumLabelTemplate, levelNumLabelRoot);

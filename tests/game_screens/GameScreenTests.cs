@@ -33,7 +33,7 @@ public sealed class GameScreenTests : IDisposable
         Assert.Equal(level.progress.stepsCount.ToString(), progress.stepsCountLabel!.Value);
         Assert.Equal("moves", progress.stepsLabel!.Value);
         Assert.Equal(["20"], progress.TasksView.Select(t => t.countText!.Value));
-        Assert.Equal("Level 1", rig.Screen.levelCaption!.Value);
+        Assert.Equal("\u2039 Level 1", rig.Screen.levelCaption!.Value);
         var banner = rig.Screen.levelNumLabelRoot!.GetComponentInChildren<LevelNumLabelView>();
         Assert.Equal(("1", "Level"), (banner!.levelNumLabel!.Value, banner.levelLabel!.Value));
 
@@ -61,7 +61,7 @@ public sealed class GameScreenTests : IDisposable
 
         var second = rig.AwaitNextLevel(first);
         Assert.True(first.IsDestroyed);
-        Assert.Equal(("Level0002", "Level 2", 0), (rig.Model.LevelId, rig.Screen.levelCaption!.Value, rig.Model.Attempts));
+        Assert.Equal(("Level0002", "\u2039 Level 2", 0), (rig.Model.LevelId, rig.Screen.levelCaption!.Value, rig.Model.Attempts));
         Assert.Equal(Json.ToJson(LevelConfigService.GetGameConfig("Level0002")), Json.ToJson(second.Config));
         Assert.Equal("""level_start {"level_name":"Level0002","level_index":2}""", LevelEvents()[^1]);
         // An interstitial is asked for between the levels (held back: the pause after the start is not over).
@@ -89,12 +89,19 @@ public sealed class GameScreenTests : IDisposable
         Assert.Equal("""level_fail {"level_name":"Level0001","level_index":1,"attempts":1}""", LevelEvents()[1]);
     }
 
-    [Fact]
-    public void The_back_key_gives_the_level_up_and_leads_to_the_main_menu_whose_play_button_starts_it_again()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_back_key_or_a_click_on_the_caption_gives_the_level_up_and_leads_to_the_main_menu_whose_play_button_starts_it_again(bool byClick)
     {
         rig.Start(GameScreenRig.ServedLevel("Level0001", GameScreenRig.OneTap));
         var given = rig.Level;
-        rig.Host.TapKey(Key.Escape);
+        int steps = given.Progress.Steps;
+        if (byClick)
+            rig.Host.Tap(rig.Screen.levelCaption!.RectTransform.WorldRect.center);
+        else
+            rig.Host.TapKey(Key.Escape);
+        Assert.Equal(steps, given.Progress.Steps);
         Assert.Equal(GameState.ReadyToDestroy, given.State);
         rig.AwaitMenu();
         Assert.Equal([rig.Menu], rig.Navigation.History);

@@ -103,6 +103,14 @@ public static class UIPalette
         disabledColor = new Color(1f, 1f, 1f, 0.65f),
     };
 
+    /// <summary>A label that is its own button: it dims under the pointer and more when pressed.</summary>
+    public static readonly ColorBlock LinkLabel = ColorBlock.Default with
+    {
+        highlightedColor = new Color(1f, 1f, 1f, 0.75f),
+        selectedColor = new Color(1f, 1f, 1f, 0.75f),
+        pressedColor = new Color(1f, 1f, 1f, 0.55f),
+    };
+
     /// <summary>A face that lightens a touch under the pointer or the keyboard focus (round icon buttons).</summary>
     public static readonly ColorBlock SoftFace = ColorBlock.Default with
     {
