@@ -27,9 +27,7 @@ static class OverlayBench
         public void BeginFrame(int width, int height) { }
         public void ClearViewport(Rect pixelRect, Color color) { }
         public void SetScissor(Rect? pixelRect) { }
-        public void DrawTriangles(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices) => Triangles += indices.Length / 3;
-        public void DrawTexturedTriangles(Texture texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs,
-            ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices) => Triangles += indices.Length / 3;
+        public void DrawBatch(TriangleBatch batch) => Triangles += batch.IndexCount / 3;
         public void DrawGlyphs(Font font, float pixelSize, ReadOnlySpan<PlacedGlyph> glyphs, Color color) => Glyphs += glyphs.Length;
         public void EndFrame() { }
     }

@@ -9,20 +9,36 @@ using RayFont = Raylib_cs.Font;
 
 namespace Zelvaro.Desktop;
 
-/// <summary>Draws the engine's triangles, textures and glyphs with raylib's batched immediate mode.</summary>
-sealed class RaylibRenderBackend : IRenderBackend, IDisposable
+/// <summary>
+/// Draws the engine's batches of triangles with one indexed draw call each from vertex buffers kept
+/// per batch slot (only the buffers a batch marks as changed are sent again), and glyphs with
+/// raylib's text drawing.
+/// </summary>
+sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 {
-    const int TrianglesPerBatch = 2000;
     static readonly int[] AtlasSizes = [16, 24, 32, 48, 64, 96, 128];
 
     readonly Dictionary<Texture, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<(Font, int), RayFont> atlases = new();
     readonly Dictionary<Font, HashSet<int>> atlasCodepoints = new(ReferenceEqualityComparer.Instance);
+    readonly List<GpuSlot> slots = new();
     int height;
+
+    /// <summary>Draw calls and batches sent in the last frame (the draw bench reports them).</summary>
+    public int BatchesLastFrame { get; private set; }
+    int batches;
+
+    /// <summary>The vertex array and buffers of one batch slot, as large as the slot has ever needed.</summary>
+    sealed class GpuSlot
+    {
+        public uint VertexArray, Positions, Uvs, Colors, Indices;
+        public int VertexCapacity, IndexCapacity;
+    }
 
     public void BeginFrame(int width, int height)
     {
         this.height = height;
+        batches = 0;
         Rlgl.DisableBackfaceCulling();
         Raylib.ClearBackground(new RayColor(0, 0, 0, 255));
     }
@@ -45,43 +61,98 @@ sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
     }
 
-    public void DrawTriangles(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices) =>
-        Emit(positions, default, colors, indices);
-
-    public void DrawTexturedTriangles(Texture texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs,
-        ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices)
+    public void DrawBatch(TriangleBatch batch)
     {
-        var gpu = TextureFor(texture);
-        if (gpu.Id == 0)
-            return;
-        Emit(positions, uvs, colors, indices, gpu.Id);
+        uint texture = Rlgl.GetTextureIdDefault();
+        if (batch.Texture is { } engineTexture)
+        {
+            var gpu = TextureFor(engineTexture);
+            if (gpu.Id == 0)
+                return;
+            texture = gpu.Id;
+        }
+        // What raylib collected so far (rectangles, glyphs) lies under this batch.
+        Rlgl.DrawRenderBatchActive();
+        var slot = SlotFor(batch.Slot);
+        var changes = batch.Changes;
+        if (batch.VertexCount > slot.VertexCapacity || batch.IndexCount > slot.IndexCapacity)
+        {
+            Allocate(slot, batch.VertexCount, batch.IndexCount);
+            changes = BatchChanges.All;
+        }
+        Rlgl.EnableVertexArray(slot.VertexArray);
+        if ((changes & BatchChanges.Positions) != 0)
+            fixed (Vector2* data = batch.Positions)
+                Rlgl.UpdateVertexBuffer(slot.Positions, data, batch.VertexCount * sizeof(Vector2), 0);
+        if ((changes & BatchChanges.Uvs) != 0 && batch.Texture is not null)
+            fixed (Vector2* data = batch.Uvs)
+                Rlgl.UpdateVertexBuffer(slot.Uvs, data, batch.VertexCount * sizeof(Vector2), 0);
+        if ((changes & BatchChanges.Colors) != 0)
+            fixed (Color32* data = batch.Colors)
+                Rlgl.UpdateVertexBuffer(slot.Colors, data, batch.VertexCount * sizeof(Color32), 0);
+        if ((changes & BatchChanges.Indices) != 0)
+            fixed (ushort* data = batch.Indices)
+                Rlgl.UpdateVertexBufferElements(slot.Indices, data, batch.IndexCount * sizeof(ushort), 0);
+
+        // The state raylib draws its own batches with: the default shader, white diffuse colour, texture unit 0.
+        int* locations = Rlgl.GetShaderLocsDefault();
+        Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
+        Rlgl.SetUniformMatrix(locations[(int)ShaderLocationIndex.MatrixMvp],
+            Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        var white = new Vector4(1f, 1f, 1f, 1f);
+        Rlgl.SetUniform(locations[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        int unit = 0;
+        Rlgl.SetUniform(locations[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture);
+        Rlgl.DrawVertexArrayElements(0, batch.IndexCount, null);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        batches++;
     }
 
-    /// <summary>Sends indexed triangles in chunks that fit raylib's vertex batch (texture coordinates when given).</summary>
-    static void Emit(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices, uint textureId = 0)
+    GpuSlot SlotFor(int index)
     {
-        bool textured = !uvs.IsEmpty;
-        uint texture = textureId != 0 ? textureId : Rlgl.GetTextureIdDefault();
-        for (int start = 0; start < indices.Length; start += TrianglesPerBatch * 3)
-        {
-            int count = Math.Min(TrianglesPerBatch * 3, indices.Length - start);
-            Rlgl.CheckRenderBatchLimit(count);
-            // raylib keeps one texture per draw of its batch: a new texture starts a draw whose mode is
-            // not set yet, and a new mode starts a draw with the default texture. Set it on both sides.
-            Rlgl.SetTexture(texture);
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.SetTexture(texture);
-            for (int i = start; i < start + count; i++)
-            {
-                int v = indices[i];
-                var c = ToRay(colors[v]);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                if (textured)
-                    Rlgl.TexCoord2f(uvs[v].X, uvs[v].Y);
-                Rlgl.Vertex2f(positions[v].X, positions[v].Y);
-            }
-            Rlgl.End();
-        }
+        while (slots.Count <= index)
+            slots.Add(new GpuSlot());
+        return slots[index];
+    }
+
+    /// <summary>(Re)makes a slot's buffers with room for at least the given counts; what they held is sent again by the caller.</summary>
+    static void Allocate(GpuSlot slot, int vertices, int indexCount)
+    {
+        Release(slot);
+        slot.VertexCapacity = Math.Min(TriangleBatch.MaxVertices, Math.Max(vertices, Math.Max(256, slot.VertexCapacity * 2)));
+        slot.IndexCapacity = Math.Max(indexCount, Math.Max(768, slot.IndexCapacity * 2));
+        int* locations = Rlgl.GetShaderLocsDefault();
+        slot.VertexArray = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(slot.VertexArray);
+        slot.Positions = Attribute((uint)locations[(int)ShaderLocationIndex.VertexPosition], slot.VertexCapacity * sizeof(Vector2), 2, Rlgl.FLOAT, false);
+        slot.Uvs = Attribute((uint)locations[(int)ShaderLocationIndex.VertexTexcoord01], slot.VertexCapacity * sizeof(Vector2), 2, Rlgl.FLOAT, false);
+        slot.Colors = Attribute((uint)locations[(int)ShaderLocationIndex.VertexColor], slot.VertexCapacity * sizeof(Color32), 4, Rlgl.UNSIGNED_BYTE, true);
+        slot.Indices = Rlgl.LoadVertexBufferElement(null, slot.IndexCapacity * sizeof(ushort), true);
+        Rlgl.DisableVertexArray();
+    }
+
+    static uint Attribute(uint location, int bytes, int components, int type, bool normalized)
+    {
+        uint buffer = Rlgl.LoadVertexBuffer(null, bytes, true);
+        Rlgl.SetVertexAttribute(location, components, type, normalized, 0, 0);
+        Rlgl.EnableVertexAttribute(location);
+        return buffer;
+    }
+
+    static void Release(GpuSlot slot)
+    {
+        if (slot.VertexArray == 0)
+            return;
+        Rlgl.UnloadVertexArray(slot.VertexArray);
+        Rlgl.UnloadVertexBuffer(slot.Positions);
+        Rlgl.UnloadVertexBuffer(slot.Uvs);
+        Rlgl.UnloadVertexBuffer(slot.Colors);
+        Rlgl.UnloadVertexBuffer(slot.Indices);
+        slot.VertexArray = 0;
     }
 
     public void DrawGlyphs(Font font, float pixelSize, ReadOnlySpan<PlacedGlyph> glyphs, Color color)
@@ -104,7 +175,11 @@ sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             Raylib.DrawTextCodepoint(atlas, glyph.Codepoint, new Vector2(glyph.Position.X, glyph.Position.Y - ascent), lineSize, tint);
     }
 
-    public void EndFrame() => Rlgl.DrawRenderBatchActive();
+    public void EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        BatchesLastFrame = batches;
+    }
 
     HashSet<int> CodepointsOf(Font font)
     {
@@ -169,6 +244,9 @@ sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         foreach (var atlas in atlases.Values)
             Raylib.UnloadFont(atlas);
         atlases.Clear();
+        foreach (var slot in slots)
+            Release(slot);
+        slots.Clear();
     }
 
     static RayColor ToRay(Color c) => new(
