@@ -84,7 +84,7 @@ sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if ((changes & BatchChanges.Positions) != 0)
             fixed (Vector2* data = batch.Positions)
                 Rlgl.UpdateVertexBuffer(slot.Positions, data, batch.VertexCount * sizeof(Vector2), 0);
-        if ((changes & BatchChanges.Uvs) != 0 && batch.Texture is not null)
+        if ((changes & BatchChanges.Uvs) != 0)
             fixed (Vector2* data = batch.Uvs)
                 Rlgl.UpdateVertexBuffer(slot.Uvs, data, batch.VertexCount * sizeof(Vector2), 0);
         if ((changes & BatchChanges.Colors) != 0)

@@ -194,9 +194,50 @@ public abstract class Collider2D : Behaviour
         }
     }
 
+    /// <summary>
+    /// Whether the only change since the last check is the body writing its own pose on the
+    /// collider's object. Moving and turning a body does not change where its colliders lie on it
+    /// as long as the parents neither stretch nor shear (their axes stay square and of one length),
+    /// so the frame need not be worked out again.
+    /// </summary>
+    bool OnlyMovedByItsBody(long version)
+    {
+        if (attachedBody is not { } rigidbody || rigidbody.transform != transform)
+            return false;
+        if (version != FrameVersionOf(rigidbody.VersionAfterWriteBack) || builtVersion != FrameVersionOf(rigidbody.VersionBeforeWriteBack))
+            return false;
+        var parent = transform.Parent;
+        if (parent is null)
+            return true;
+        long parentVersion = parent.HierarchyVersion;
+        if (!ReferenceEquals(parent, checkedParent) || parentVersion != checkedParentVersion)
+        {
+            checkedParent = parent;
+            checkedParentVersion = parentVersion;
+            parentKeepsShapes = IsSimilarity(parent.WorldMatrix);
+        }
+        return parentKeepsShapes;
+    }
+
+    Transform? checkedParent;
+    long checkedParentVersion = -1;
+    bool parentKeepsShapes;
+
+    static long FrameVersionOf(long hierarchyVersion) => hierarchyVersion * 31;
+
+    /// <summary>Rotation, uniform scale and translation only.</summary>
+    static bool IsSimilarity(Matrix3x2 m)
+    {
+        float a = m.M11 * m.M11 + m.M12 * m.M12;
+        float b = m.M21 * m.M21 + m.M22 * m.M22;
+        float dot = m.M11 * m.M21 + m.M12 * m.M22;
+        float tolerance = 1e-6f * MathF.Max(a, b);
+        return MathF.Abs(a - b) <= tolerance && MathF.Abs(dot) <= tolerance;
+    }
+
     /// <summary>Changes whenever the collider's or its body's transform may have moved.</summary>
     long FrameVersion() =>
-        transform.HierarchyVersion * 31 + (attachedBody is not null && attachedBody.transform != transform ? attachedBody.transform.HierarchyVersion : 0);
+        FrameVersionOf(transform.HierarchyVersion) + (attachedBody is not null && attachedBody.transform != transform ? attachedBody.transform.HierarchyVersion : 0);
 
     /// <summary>From collider-local coordinates to the coordinates of the body the collider is on.</summary>
     Matrix3x2 CurrentFrame()
@@ -221,7 +262,10 @@ public abstract class Collider2D : Behaviour
             long version = FrameVersion();
             if (version == builtVersion)
                 return;
+            bool onlyItsBodyMoved = OnlyMovedByItsBody(version);
             builtVersion = version;
+            if (onlyItsBodyMoved)
+                return;
             var frame = CurrentFrame();
             if (NearlyEqual(frame, builtFrame))
                 return;

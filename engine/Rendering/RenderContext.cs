@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Zelvaro.Engine;
@@ -117,11 +118,7 @@ public sealed class RenderContext
         float height = Height;
         if (!sameLayout || record.Matrix != toScreen || record.Height != height)
         {
-            var positions = batch.positions.AsSpan(v0, n);
-            if (cache.Linear(toScreen, frame) is { } linear)
-                WriteTranslated(linear, new Vector2(toScreen.M31, toScreen.M32), height, positions);
-            else
-                WriteTransformed(mesh.Positions, toScreen, height, positions);
+            WriteTransformed(mesh.Positions, toScreen, height, batch.positions.AsSpan(v0, n));
             batch.Changes |= BatchChanges.Positions;
         }
         if (!sameLayout || record.ColorStamp != stamp)
@@ -166,7 +163,7 @@ public sealed class RenderContext
             var g = placed[i];
             glyphs.Add(g with { Position = new Vector2(g.Position.X, Height - g.Position.Y) });
         }
-        backend.DrawGlyphs(font, pixelSize, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(glyphs), color);
+        backend.DrawGlyphs(font, pixelSize, CollectionsMarshal.AsSpan(glyphs), color);
     }
 
     /// <summary>
@@ -305,8 +302,12 @@ public sealed class RenderContext
 
     MeshDrawCache CacheFor(Mesh2D mesh)
     {
+        // The mesh remembers the cache its last drawing used: almost always this context's.
+        if (mesh.drawCache is { } last && ReferenceEquals(last.Owner, this))
+            return last;
         if (!meshCaches.TryGetValue(mesh, out var cache))
-            meshCaches[mesh] = cache = new MeshDrawCache(mesh);
+            meshCaches[mesh] = cache = new MeshDrawCache(mesh, this);
+        mesh.drawCache = cache;
         return cache;
     }
 
@@ -317,7 +318,11 @@ public sealed class RenderContext
             if (frame - cache.LastUse > CacheLifetimeFrames)
                 staleMeshes.Add(mesh);
         foreach (var mesh in staleMeshes)
+        {
             meshCaches.Remove(mesh);
+            if (mesh.drawCache?.Owner == this)
+                mesh.drawCache = null;
+        }
         staleMeshes.Clear();
     }
 
@@ -328,43 +333,60 @@ public sealed class RenderContext
         return scratch;
     }
 
-    /// <summary>Each vertex through the whole matrix, then flipped to y down.</summary>
-    static void WriteTransformed(ReadOnlySpan<Vector2> source, in Matrix3x2 toScreen, float height, Span<Vector2> destination)
+    /// <summary>
+    /// Each vertex through the matrix, then flipped to y down, four at a time: the same numbers as
+    /// <see cref="Vector2.Transform(Vector2, Matrix3x2)"/> (x·M11 then y·M21 added with one
+    /// rounding where the processor can, then the translation), so a picture drawn this way
+    /// covers exactly the pixels it always did.
+    /// </summary>
+    internal static void WriteTransformed(ReadOnlySpan<Vector2> source, in Matrix3x2 toScreen, float height, Span<Vector2> destination)
     {
-        for (int i = 0; i < source.Length; i++)
+        int i = 0;
+        if (Vector512.IsHardwareAccelerated && source.Length >= 8)
+        {
+            var from = MemoryMarshal.Cast<Vector2, float>(source);
+            var to = MemoryMarshal.Cast<Vector2, float>(destination);
+            ref float fromStart = ref MemoryMarshal.GetReference(from);
+            ref float toStart = ref MemoryMarshal.GetReference(to);
+            var xs = Vector512.Create(0, 0, 2, 2, 4, 4, 6, 6, 8, 8, 10, 10, 12, 12, 14, 14);
+            var ys = Vector512.Create(1, 1, 3, 3, 5, 5, 7, 7, 9, 9, 11, 11, 13, 13, 15, 15);
+            var byX = Vector512.Create(Vector256.Create(toScreen.M11, toScreen.M12, toScreen.M11, toScreen.M12, toScreen.M11, toScreen.M12, toScreen.M11, toScreen.M12));
+            var byY = Vector512.Create(Vector256.Create(toScreen.M21, toScreen.M22, toScreen.M21, toScreen.M22, toScreen.M21, toScreen.M22, toScreen.M21, toScreen.M22));
+            var move = Vector512.Create(Vector256.Create(toScreen.M31, toScreen.M32, toScreen.M31, toScreen.M32, toScreen.M31, toScreen.M32, toScreen.M31, toScreen.M32));
+            var sign = Vector512.Create(Vector256.Create(1f, -1f, 1f, -1f, 1f, -1f, 1f, -1f));
+            var lift = Vector512.Create(Vector256.Create(0f, height, 0f, height, 0f, height, 0f, height));
+            for (; i + 8 <= source.Length; i += 8)
+            {
+                var v = Vector512.LoadUnsafe(ref fromStart, (nuint)(i * 2));
+                var p = Vector512.MultiplyAddEstimate(Vector512.Shuffle(v, ys), byY, Vector512.Shuffle(v, xs) * byX) + move;
+                Vector512.Add(p * sign, lift).StoreUnsafe(ref toStart, (nuint)(i * 2));
+            }
+        }
+        if (Vector256.IsHardwareAccelerated && source.Length - i >= 4)
+        {
+            var from = MemoryMarshal.Cast<Vector2, float>(source);
+            var to = MemoryMarshal.Cast<Vector2, float>(destination);
+            ref float fromStart = ref MemoryMarshal.GetReference(from);
+            ref float toStart = ref MemoryMarshal.GetReference(to);
+            var xs = Vector256.Create(0, 0, 2, 2, 4, 4, 6, 6);
+            var ys = Vector256.Create(1, 1, 3, 3, 5, 5, 7, 7);
+            var byX = Vector256.Create(toScreen.M11, toScreen.M12, toScreen.M11, toScreen.M12, toScreen.M11, toScreen.M12, toScreen.M11, toScreen.M12);
+            var byY = Vector256.Create(toScreen.M21, toScreen.M22, toScreen.M21, toScreen.M22, toScreen.M21, toScreen.M22, toScreen.M21, toScreen.M22);
+            var move = Vector256.Create(toScreen.M31, toScreen.M32, toScreen.M31, toScreen.M32, toScreen.M31, toScreen.M32, toScreen.M31, toScreen.M32);
+            // y down: height + (−y) is height − y exactly, and x·1 + 0 is x.
+            var sign = Vector256.Create(1f, -1f, 1f, -1f, 1f, -1f, 1f, -1f);
+            var lift = Vector256.Create(0f, height, 0f, height, 0f, height, 0f, height);
+            for (; i + 4 <= source.Length; i += 4)
+            {
+                var v = Vector256.LoadUnsafe(ref fromStart, (nuint)(i * 2));
+                var p = Vector256.MultiplyAddEstimate(Vector256.Shuffle(v, ys), byY, Vector256.Shuffle(v, xs) * byX) + move;
+                Vector256.Add(p * sign, lift).StoreUnsafe(ref toStart, (nuint)(i * 2));
+            }
+        }
+        for (; i < source.Length; i++)
         {
             var p = Vector2.Transform(source[i], toScreen);
             destination[i] = new Vector2(p.X, height - p.Y);
-        }
-    }
-
-    /// <summary>
-    /// Vertices already through the matrix's linear part, moved by its translation and flipped to y
-    /// down: the same numbers as <see cref="WriteTransformed"/> (the translation is the last term
-    /// added there too), four vertices at a time.
-    /// </summary>
-    static void WriteTranslated(ReadOnlySpan<Vector2> linear, Vector2 translation, float height, Span<Vector2> destination)
-    {
-        var source = System.Runtime.InteropServices.MemoryMarshal.Cast<Vector2, float>(linear);
-        var target = System.Runtime.InteropServices.MemoryMarshal.Cast<Vector2, float>(destination);
-        int i = 0;
-        if (Vector256.IsHardwareAccelerated)
-        {
-            var move = Vector256.Create(translation.X, translation.Y, translation.X, translation.Y, translation.X, translation.Y, translation.X, translation.Y);
-            var sign = Vector256.Create(1f, -1f, 1f, -1f, 1f, -1f, 1f, -1f);
-            var lift = Vector256.Create(0f, height, 0f, height, 0f, height, 0f, height);
-            for (; i + 8 <= source.Length; i += 8)
-            {
-                // y: height + −(y + ty) is height − (y + ty) exactly; x: (x + tx)·1 + 0.
-                var moved = Vector256.Add(Vector256.LoadUnsafe(ref System.Runtime.InteropServices.MemoryMarshal.GetReference(source), (nuint)i), move);
-                Vector256.Add(Vector256.Multiply(moved, sign), lift)
-                    .StoreUnsafe(ref System.Runtime.InteropServices.MemoryMarshal.GetReference(target), (nuint)i);
-            }
-        }
-        for (; i < source.Length; i += 2)
-        {
-            target[i] = source[i] + translation.X;
-            target[i + 1] = height - (source[i + 1] + translation.Y);
         }
     }
 

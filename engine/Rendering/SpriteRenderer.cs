@@ -15,6 +15,8 @@ public sealed class SpriteRenderer : Renderer
     readonly Vector2[] quadUvs = new Vector2[4];
     Matrix3x2 spriteToWorld;
     Rect? worldBounds;
+    Matrix3x2 spriteToLocal;
+    (Sprite?, bool, bool) spriteToLocalFor;
 
     public Sprite? Sprite
     {
@@ -70,14 +72,16 @@ public sealed class SpriteRenderer : Renderer
             worldBounds = null;
             return;
         }
-        spriteToWorld = SpriteToLocal(sprite) * transform.WorldMatrix;
-        var a = Vector2.Transform(new Vector2(-0.5f, -0.5f), spriteToWorld);
-        var b = Vector2.Transform(new Vector2(0.5f, 0.5f), spriteToWorld);
-        var c = Vector2.Transform(new Vector2(-0.5f, 0.5f), spriteToWorld);
-        var d = Vector2.Transform(new Vector2(0.5f, -0.5f), spriteToWorld);
-        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-        worldBounds = Rect.MinMax(min.X, min.Y, max.X, max.Y);
+        if (spriteToLocalFor != (sprite, flipX, flipY))
+        {
+            spriteToLocal = SpriteToLocal(sprite);
+            spriteToLocalFor = (sprite, flipX, flipY);
+        }
+        var m = spriteToWorld = spriteToLocal * transform.WorldMatrix;
+        // The box around the sprite's square (−0.5…0.5 on both axes) in the world.
+        float halfWidth = 0.5f * (MathF.Abs(m.M11) + MathF.Abs(m.M21));
+        float halfHeight = 0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M22));
+        worldBounds = Rect.MinMax(m.M31 - halfWidth, m.M32 - halfHeight, m.M31 + halfWidth, m.M32 + halfHeight);
     }
 
     internal override void Draw(RenderContext context, Matrix3x2 worldToScreen)
