@@ -84,8 +84,18 @@ public abstract class Collider2D : Behaviour
 
     public Rigidbody2D? AttachedRigidbody => attachedBody;
 
+    /// <summary>The fixtures the collider has in the world now (tests look at their shapes and broad-phase entries).</summary>
+    internal IReadOnlyList<AetherDynamics.Fixture> Fixtures => fixtures;
+
     /// <summary>Builds the shapes, in body coordinates given by <paramref name="toBody"/>.</summary>
     internal abstract void BuildShapes(List<AetherShapes.Shape> shapes, Matrix3x2 toBody, float density);
+
+    /// <summary>
+    /// Gives the built shapes their new size and place in body coordinates without new shapes,
+    /// fixtures or broad-phase entries, and returns true; false when the collider's shapes cannot
+    /// change that way (they are then built again).
+    /// </summary>
+    internal virtual bool ReshapeInPlace(IReadOnlyList<AetherDynamics.Fixture> built, Matrix3x2 toBody, float density) => false;
 
     /// <summary>The shape's own data changed: rebuild at once so queries see the new shape.</summary>
     protected void MarkShapeDirty()
@@ -266,9 +276,29 @@ public abstract class Collider2D : Behaviour
             builtVersion = version;
             if (onlyItsBodyMoved)
                 return;
-            var frame = CurrentFrame();
-            if (NearlyEqual(frame, builtFrame))
+            if (NearlyEqual(CurrentFrame(), builtFrame))
                 return;
+        }
+        var frame = CurrentFrame();
+        if (fixtures.Count > 0 && ReshapeInPlace(fixtures, frame, density))
+        {
+            builtVersion = FrameVersion();
+            builtFrame = frame;
+            shapeDirty = false;
+            // What creating the fixtures did: the body's mass again, and the broad phase told of the new extent.
+            body.ResetMassData();
+            body.GetTransform(out var pose);
+            var broadPhase = Runtime.Current.Physics.World.ContactManager.BroadPhase;
+            foreach (var fixture in fixtures)
+            {
+                for (int i = 0; i < fixture.ProxyCount; i++)
+                {
+                    var proxy = fixture.Proxies[i];
+                    fixture.Shape.ComputeAABB(out var box, ref pose, proxy.ChildIndex);
+                    broadPhase.MoveProxy(proxy.ProxyId, ref box, AVector2.Zero);
+                }
+            }
+            return;
         }
         RemoveFixtures();
         BuildFixtures(body);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using AetherShapes = nkast.Aether.Physics2D.Collision.Shapes;
 using Vertices = nkast.Aether.Physics2D.Common.Vertices;
+using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 
 namespace Zelvaro.Engine;
 
@@ -27,6 +28,22 @@ public sealed class CircleCollider2D : Collider2D
     {
         float r = MathF.Max(radius * ScaleOf(toBody), MinimumRadius);
         shapes.Add(new AetherShapes.CircleShape(r, density) { Position = ToBody(Vector2.Zero, toBody) });
+    }
+
+    /// <summary>A circle grows, shrinks and moves on its body in place: a ball growing in changes nothing else.</summary>
+    internal override bool ReshapeInPlace(IReadOnlyList<Fixture> built, Matrix3x2 toBody, float density)
+    {
+        if (built.Count != 1 || built[0].Shape is not AetherShapes.CircleShape circle)
+            return false;
+        float r = MathF.Max(radius * ScaleOf(toBody), MinimumRadius);
+        var position = ToBody(Vector2.Zero, toBody);
+        if (circle.Density != density)
+            circle.Density = density;
+        if (circle.Radius != r)
+            circle.Radius = r;
+        if (circle.Position != position)
+            circle.Position = position;
+        return true;
     }
 }
 
