@@ -190,7 +190,7 @@ public sealed class DrawingTests : IDisposable
     }
 
     /// <summary>Takes the batches and does nothing with them.</summary>
-    sealed class QuietBackend : IRenderBackend
+    internal sealed class QuietBackend : IRenderBackend
     {
         public void BeginFrame(int width, int height) { }
         public void ClearViewport(Rect pixelRect, Color color) { }
