@@ -21,7 +21,7 @@ namespace Zelvaro.Bench;
 /// </summary>
 static class FrameBench
 {
-    const float BallRadius = 0.3f;
+    const float BallRadius = PileScene.BallRadius;
     const float Step = 1f / 60f;
     const int SettlingFrames = 120;
     const int SettledFrames = 600;
@@ -130,75 +130,11 @@ static class FrameBench
     static Timing Quietest(Timing a, Timing b) =>
         new(Math.Min(a.Settling, b.Settling), Math.Min(a.Settled, b.Settled), Math.Min(a.AllocatedPerFrame, b.AllocatedPerFrame));
 
-    static (float Width, float Height) CupFor(int balls)
-    {
-        float width = MathF.Max(6f, MathF.Sqrt(balls) * 0.55f);
-        return (width, balls * 0.5f / width + 3f);
-    }
-
-    static List<Vector2> StartPositions(int balls, float width)
-    {
-        var random = new Random(7);
-        int columns = Math.Max(1, (int)((width - 0.4f) / 0.66f));
-        var result = new List<Vector2>(balls);
-        for (int i = 0; i < balls; i++)
-        {
-            float x = -width / 2 + 0.5f + (i % columns) * 0.66f + (float)(random.NextDouble() - 0.5) * 0.1f;
-            float y = 0.5f + (i / columns) * 0.66f;
-            result.Add(new Vector2(x, y));
-        }
-        return result;
-    }
-
-    /// <summary>The six ball shapes in the game's pictures and material, drawn at the bench's ball size.</summary>
-    static Sprite[] BallSprites()
-    {
-        string[] shapes = ["Rhomb", "Circle", "Triangle", "Square", "Star", "Hexagon"];
-        return shapes.Select(name =>
-        {
-            var sprite = Assets.Load<Sprite>("Sprites/Balls/" + name) ?? throw new InvalidOperationException($"The ball picture {name} is missing.");
-            // The game's pictures fit its collider of 0.42; these balls are BallRadius.
-            return Sprite.FromShape(sprite.Shape!, sprite.Size * (BallRadius / GameBallRadius), sprite.Pivot, name);
-        }).ToArray();
-    }
-
-    const float GameBallRadius = 0.42f;
-
     static EngineTiming MeasureEngine(int balls)
     {
-        var (width, height) = CupFor(balls);
         var backend = new CountingBackend();
         using var host = new HeadlessHost(new HeadlessOptions { FrameTime = Step, Renderer = backend });
-        var cup = new GameObject("Cup");
-        Vector2[] walls = [new(-width / 2, height), new(-width / 2, 0), new(width / 2, 0), new(width / 2, height)];
-        cup.AddComponent<EdgeCollider2D>().Points = walls;
-        var line = cup.AddComponent<LineRenderer>();
-        line.Points = walls;
-        line.Width = 0.1f;
-        line.SharedMaterial = Assets.Load<Material>("Materials/Cup");
-
-        // A camera like the game's cup camera: the whole cup in view on the portrait screen.
-        var cameraObject = new GameObject("CupCamera");
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.BackgroundColor = Color.FromHex("#1D2436");
-        float aspect = camera.Aspect;
-        camera.OrthographicSize = MathF.Max(height * 0.55f, width * 0.55f / aspect);
-        cameraObject.transform.Position = new Vector3(0, height / 2, -10);
-
-        var sprites = BallSprites();
-        var material = Assets.Load<Material>("Materials/Ball");
-        int index = 0;
-        foreach (var p in StartPositions(balls, width))
-        {
-            var ball = new GameObject("Ball", cup.transform);
-            ball.transform.Position = new Vector3(p.X, p.Y, 0);
-            ball.AddComponent<Rigidbody2D>();
-            ball.AddComponent<CircleCollider2D>().Radius = BallRadius;
-            var renderer = ball.AddComponent<SpriteRenderer>();
-            renderer.Sprite = sprites[index++ % sprites.Length];
-            renderer.SharedMaterial = material;
-            renderer.SortingOrder = 10;
-        }
+        PileScene.Build(balls);
         var settling = MedianFrame(SettlingFrames, host, backend);
         for (int i = 0; i < 180; i++)
             host.Step();
@@ -227,14 +163,14 @@ static class FrameBench
 
     static Timing MeasureBare(int balls)
     {
-        var (width, height) = CupFor(balls);
+        var (width, height) = PileScene.CupFor(balls);
         var world = new World(new AVector2(0, -9.81f));
         var cup = world.CreateBody(AVector2.Zero, 0, BodyType.Static);
         cup.CreateFixture(new ChainShape(new Vertices
         {
             new AVector2(-width / 2, height), new AVector2(-width / 2, 0), new AVector2(width / 2, 0), new AVector2(width / 2, height),
         }, false)).Friction = 0.4f;
-        foreach (var p in StartPositions(balls, width))
+        foreach (var p in PileScene.StartPositions(balls, width))
         {
             var body = world.CreateBody(new AVector2(p.X, p.Y), 0, BodyType.Dynamic);
             body.AngularDamping = 0.05f;

@@ -8,7 +8,9 @@ namespace Zelvaro.Desktop;
 /// <summary>
 /// The window host: opens a resizable raylib window, feeds input, focus and minimise changes to
 /// the engine, runs one engine frame per window frame and closes cleanly on the close button.
-/// Escape is the game's back key, so raylib's exit key is switched off.
+/// Escape is the game's back key, so raylib's exit key is switched off. Frames are paced by the
+/// display's vertical sync where there is one, otherwise by sleeping (<see cref="FramePacer"/>);
+/// raylib's own frame limiter, which spins for the last part of every frame, stays off.
 /// </summary>
 sealed class RaylibHost : IDisposable
 {
@@ -21,17 +23,28 @@ sealed class RaylibHost : IDisposable
     readonly bool[] pressedInWindow = new bool[3];
     bool focused = true;
     bool minimised;
+    bool firstFrameShown;
+    bool windowStateChanged;
+    readonly Stopwatch frameClock = Stopwatch.StartNew();
+    double lastFrameStart = double.NaN;
+    double lastDrawn;
 
-    public RaylibHost(int width, int height, AppPaths paths, int? seed)
+    /// <summary>A frame that shows nothing new is still drawn after this long (a window uncovered by another shows its frame again).</summary>
+    const double RedrawAtLeastEvery = 0.5;
+
+    public RaylibHost(int width, int height, AppPaths? paths, int? seed, bool verticalSync = true)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(verticalSync ? flags | ConfigFlags.VSyncHint : flags);
         Raylib.InitWindow(width, height, "Zelvaro");
         // Any further call into the library would crash without a window.
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException($"The game window could not be created (the OpenGL driver may be missing or too old; the game needs OpenGL 3.3). {DisplayProbe.OpenGlRemedy}");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetTargetFPS(0);
+        Pacer = new FramePacer(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), verticalSync);
         renderer = new RaylibRenderBackend();
         audio = new RaylibAudioBackend();
         buttonWatcher = X11ButtonWatcher.TryStart();
@@ -51,35 +64,90 @@ sealed class RaylibHost : IDisposable
 
     public Runtime Runtime { get; }
 
+    public FramePacer Pacer { get; }
+
+    /// <summary>Whether frames are paced at all (benches that measure the frame itself switch it off).</summary>
+    public bool Paced { get; set; } = true;
+
+    /// <summary>Whether every frame is drawn and swapped, even one that shows exactly what the screen shows (benches of drawing).</summary>
+    public bool AlwaysDraw { get; set; }
+
+    public RaylibRenderBackend Renderer => renderer;
+
+    /// <summary>Frames drawn and swapped so far (a frame showing what the screen shows is not).</summary>
+    public long FramesDrawn { get; private set; }
+
     /// <summary>Runs until the window closes, the game quits, or <paramref name="maxFrames"/> frames have run.</summary>
     public void Run(int? maxFrames, string? screenshotPath)
     {
-        int appliedFrameRate = int.MinValue;
         for (int frame = 0; ; frame++)
         {
-            if (Raylib.WindowShouldClose() || Runtime.Application.QuitRequested)
-                break;
-            int target = Runtime.Application.TargetFrameRate;
-            if (target != appliedFrameRate)
-            {
-                Raylib.SetTargetFPS(target > 0 ? target : 60);
-                appliedFrameRate = target;
-            }
-            Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            ReportWindowState();
-            FeedInput();
-
-            Raylib.BeginDrawing();
-            Runtime.Frame(Raylib.GetFrameTime());
             bool last = maxFrames is int limit && frame + 1 >= limit;
-            if (last && screenshotPath is not null)
-                SaveScreenshot(screenshotPath);
-            Raylib.EndDrawing();
-            audio.Update();
-            if (last)
+            if (!Frame(last ? screenshotPath : null) || last)
                 break;
         }
         Runtime.Shutdown();
+    }
+
+    /// <summary>
+    /// One window frame: input, the engine's frame, then, when it shows anything other than what
+    /// the screen shows (or a screenshot is asked for, or it has not drawn for a while), its drawing
+    /// in the window and the swap; then the wait for the next frame. False once the window is
+    /// closing or the game has quit (nothing is run then). <paramref name="script"/> may add input
+    /// after the window's own (benches play this way).
+    /// </summary>
+    public bool Frame(string? screenshotPath = null, Action<InputState>? script = null)
+    {
+        if (Raylib.WindowShouldClose() || Runtime.Application.QuitRequested)
+            return false;
+        Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        ReportWindowState();
+        FeedInput();
+        script?.Invoke(Runtime.Input);
+
+        Runtime.Frame(FrameTime());
+        double now = frameClock.Elapsed.TotalSeconds;
+        bool draw = AlwaysDraw || !firstFrameShown || screenshotPath is not null || windowStateChanged ||
+                    renderer.FrameDiffers || now - lastDrawn >= RedrawAtLeastEvery;
+        double? swapSeconds = null;
+        if (draw)
+        {
+            Raylib.BeginDrawing();
+            renderer.DrawRecorded();
+            if (screenshotPath is not null)
+                SaveScreenshot(screenshotPath);
+            long swapStart = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            swapSeconds = Stopwatch.GetElapsedTime(swapStart).TotalSeconds;
+            lastDrawn = now;
+            windowStateChanged = false;
+            FramesDrawn++;
+        }
+        else
+        {
+            // The end of drawing would have taken the window's events: without it they are taken here.
+            Raylib.PollInputEvents();
+        }
+        audio.Update();
+        if (!firstFrameShown)
+        {
+            firstFrameShown = true;
+            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"First frame drawn {sinceStart.TotalMilliseconds:0} ms after the process started."));
+        }
+        if (Paced)
+            Pacer.FrameDone(Runtime.Application.TargetFrameRate, swapSeconds);
+        return true;
+    }
+
+    /// <summary>Real seconds since the last frame began (0 for the first), as the engine's frame takes them.</summary>
+    float FrameTime()
+    {
+        double now = frameClock.Elapsed.TotalSeconds;
+        double elapsed = double.IsNaN(lastFrameStart) ? 0 : now - lastFrameStart;
+        lastFrameStart = now;
+        return (float)elapsed;
     }
 
     void ReportWindowState()
@@ -88,12 +156,14 @@ sealed class RaylibHost : IDisposable
         if (nowMinimised != minimised)
         {
             minimised = nowMinimised;
+            windowStateChanged = true;
             Runtime.SetPaused(nowMinimised);
         }
         bool nowFocused = Raylib.IsWindowFocused();
         if (nowFocused != focused)
         {
             focused = nowFocused;
+            windowStateChanged = true;
             Runtime.SetFocus(nowFocused);
         }
     }

@@ -12,7 +12,9 @@ namespace Zelvaro.Desktop;
 /// <summary>
 /// Draws the engine's batches of triangles with one indexed draw call each from vertex buffers kept
 /// per batch slot (only the buffers a batch marks as changed are sent again), and glyphs with
-/// raylib's text drawing.
+/// raylib's text drawing. During the engine's frame it sends the changed buffers and records the
+/// steps (<see cref="RecordedFrame"/>); the window then draws them with <see cref="DrawRecorded"/>,
+/// or shows the last frame on when nothing differs from it.
 /// </summary>
 sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 {
@@ -22,11 +24,13 @@ sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     readonly Dictionary<(Font, int), RayFont> atlases = new();
     readonly Dictionary<Font, HashSet<int>> atlasCodepoints = new(ReferenceEqualityComparer.Instance);
     readonly List<GpuSlot> slots = new();
-    int height;
+    readonly RecordedFrame frame = new();
 
-    /// <summary>Draw calls and batches sent in the last frame (the draw bench reports them).</summary>
+    /// <summary>Batches drawn in the last frame drawn (the draw bench reports them).</summary>
     public int BatchesLastFrame { get; private set; }
-    int batches;
+
+    /// <summary>Whether the frame just recorded would show anything other than the frame on the screen.</summary>
+    public bool FrameDiffers => frame.DiffersFromShown;
 
     /// <summary>The vertex array and buffers of one batch slot, as large as the slot has ever needed.</summary>
     sealed class GpuSlot
@@ -35,18 +39,47 @@ sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         public int VertexCapacity, IndexCapacity;
     }
 
-    public void BeginFrame(int width, int height)
+    public void BeginFrame(int width, int height) => frame.Begin(width, height);
+
+    public void ClearViewport(Rect pixelRect, Color color) => frame.Clear(pixelRect, color);
+
+    public void SetScissor(Rect? pixelRect) => frame.Scissor(pixelRect);
+
+    public void EndFrame()
     {
-        this.height = height;
-        batches = 0;
-        Rlgl.DisableBackfaceCulling();
-        Raylib.ClearBackground(new RayColor(0, 0, 0, 255));
     }
 
-    public void ClearViewport(Rect pixelRect, Color color) =>
-        Raylib.DrawRectangleRec(new Rectangle(pixelRect.x, pixelRect.y, pixelRect.width, pixelRect.height), ToRay(color));
+    /// <summary>Draws the recorded frame into the window (between raylib's begin and end of drawing).</summary>
+    public void DrawRecorded()
+    {
+        Rlgl.DisableBackfaceCulling();
+        Raylib.ClearBackground(new RayColor(0, 0, 0, 255));
+        int batches = 0;
+        foreach (var step in frame.Steps)
+        {
+            switch (step.Kind)
+            {
+                case DrawStepKind.Clear:
+                    Raylib.DrawRectangleRec(new Rectangle(step.Rect.x, step.Rect.y, step.Rect.width, step.Rect.height), ToRay(step.Color));
+                    break;
+                case DrawStepKind.Scissor:
+                    ApplyScissor(step.HasRect ? step.Rect : null);
+                    break;
+                case DrawStepKind.Batch:
+                    DrawSlot(slots[step.Slot], step.Texture, step.IndexCount);
+                    batches++;
+                    break;
+                case DrawStepKind.Glyphs:
+                    DrawText(step.Font!, step.PixelSize, frame.Glyphs(step), step.Color);
+                    break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        BatchesLastFrame = batches;
+        frame.MarkShown();
+    }
 
-    public void SetScissor(Rect? pixelRect)
+    static void ApplyScissor(Rect? pixelRect)
     {
         Rlgl.DrawRenderBatchActive();
         if (pixelRect is Rect r)
@@ -61,6 +94,7 @@ sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
     }
 
+    /// <summary>Sends what changed in the batch's slot to its buffers now and records the draw for later.</summary>
     public void DrawBatch(TriangleBatch batch)
     {
         uint texture = Rlgl.GetTextureIdDefault();
@@ -71,8 +105,6 @@ sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 return;
             texture = gpu.Id;
         }
-        // What raylib collected so far (rectangles, glyphs) lies under this batch.
-        Rlgl.DrawRenderBatchActive();
         var slot = SlotFor(batch.Slot);
         var changes = batch.Changes;
         if (batch.VertexCount > slot.VertexCapacity || batch.IndexCount > slot.IndexCapacity)
@@ -93,7 +125,16 @@ sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if ((changes & BatchChanges.Indices) != 0)
             fixed (ushort* data = batch.Indices)
                 Rlgl.UpdateVertexBufferElements(slot.Indices, data, batch.IndexCount * sizeof(ushort), 0);
+        Rlgl.DisableVertexArray();
+        frame.Batch(batch.Slot, texture, batch.IndexCount, changes != BatchChanges.None);
+    }
 
+    /// <summary>One indexed draw of a slot's buffers, over everything drawn before it.</summary>
+    static void DrawSlot(GpuSlot slot, uint texture, int indexCount)
+    {
+        // What raylib collected so far (rectangles, glyphs) lies under this batch.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableVertexArray(slot.VertexArray);
         // The state raylib draws its own batches with: the default shader, white diffuse colour, texture unit 0.
         int* locations = Rlgl.GetShaderLocsDefault();
         Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
@@ -105,11 +146,10 @@ sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.SetUniform(locations[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture);
-        Rlgl.DrawVertexArrayElements(0, batch.IndexCount, null);
+        Rlgl.DrawVertexArrayElements(0, indexCount, null);
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
-        batches++;
     }
 
     GpuSlot SlotFor(int index)
@@ -155,7 +195,10 @@ sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         slot.VertexArray = 0;
     }
 
-    public void DrawGlyphs(Font font, float pixelSize, ReadOnlySpan<PlacedGlyph> glyphs, Color color)
+    public void DrawGlyphs(Font font, float pixelSize, ReadOnlySpan<PlacedGlyph> glyphs, Color color) =>
+        frame.Text(font, pixelSize, glyphs, color);
+
+    void DrawText(Font font, float pixelSize, ReadOnlySpan<PlacedGlyph> glyphs, Color color)
     {
         var codepoints = CodepointsOf(font);
         foreach (var glyph in glyphs)
@@ -173,12 +216,6 @@ sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var tint = ToRay(color);
         foreach (var glyph in glyphs)
             Raylib.DrawTextCodepoint(atlas, glyph.Codepoint, new Vector2(glyph.Position.X, glyph.Position.Y - ascent), lineSize, tint);
-    }
-
-    public void EndFrame()
-    {
-        Rlgl.DrawRenderBatchActive();
-        BatchesLastFrame = batches;
     }
 
     HashSet<int> CodepointsOf(Font font)
