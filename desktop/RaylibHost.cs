@@ -18,12 +18,15 @@ sealed class RaylibHost : IDisposable
 
     readonly RaylibRenderBackend renderer;
     readonly RaylibAudioBackend audio;
-    readonly X11ButtonWatcher? buttonWatcher;
+    readonly bool verticalSync;
+    X11ButtonWatcher? buttonWatcher;
+    bool windowOpen;
     readonly List<(int Button, bool Pressed)> buttonEvents = new();
     readonly bool[] pressedInWindow = new bool[3];
     bool focused = true;
     bool minimised;
     bool firstFrameShown;
+    bool firstFramePrepared;
     bool windowStateChanged;
     readonly Stopwatch frameClock = Stopwatch.StartNew();
     double lastFrameStart = double.NaN;
@@ -32,27 +35,26 @@ sealed class RaylibHost : IDisposable
     /// <summary>A frame that shows nothing new is still drawn after this long (a window uncovered by another shows its frame again).</summary>
     const double RedrawAtLeastEvery = 0.5;
 
+    /// <summary>Makes the engine and opens the window, one after the other.</summary>
     public RaylibHost(int width, int height, AppPaths? paths, int? seed, bool verticalSync = true)
+        : this(width, height, paths, seed, verticalSync, engineOnly: true)
     {
+        audio.Open();
+        OpenWindow();
+    }
+
+    /// <summary>The engine, without its sound device and the window yet.</summary>
+    RaylibHost(int width, int height, AppPaths? paths, int? seed, bool verticalSync, bool engineOnly)
+    {
+        this.verticalSync = verticalSync;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(verticalSync ? flags | ConfigFlags.VSyncHint : flags);
-        Raylib.InitWindow(width, height, "Zelvaro");
-        // Any further call into the library would crash without a window.
-        if (!Raylib.IsWindowReady())
-            throw new WindowUnavailableException($"The game window could not be created (the OpenGL driver may be missing or too old; the game needs OpenGL 3.3). {DisplayProbe.OpenGlRemedy}");
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(270, 480);
-        Raylib.SetTargetFPS(0);
-        Pacer = new FramePacer(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), verticalSync);
         renderer = new RaylibRenderBackend();
         audio = new RaylibAudioBackend();
-        buttonWatcher = X11ButtonWatcher.TryStart();
         var clock = Stopwatch.StartNew();
         Runtime = new Runtime(new RuntimeOptions
         {
-            ScreenWidth = Raylib.GetScreenWidth(),
-            ScreenHeight = Raylib.GetScreenHeight(),
+            ScreenWidth = width,
+            ScreenHeight = height,
             Paths = paths,
             Renderer = renderer,
             Audio = audio,
@@ -62,9 +64,60 @@ sealed class RaylibHost : IDisposable
         Runtime.Application.TargetFrameRate = 60;
     }
 
+    /// <summary>
+    /// Makes the engine, then runs <paramref name="prepare"/> (the game's services and first scene)
+    /// and the engine's first frame on a worker while the window opens on this thread, and returns
+    /// once both are done; the first <see cref="Frame"/> draws that frame. The work never touches
+    /// the window (the game never calls raylib, and the backend only records a frame until the
+    /// window draws it), and the window's opening never touches the engine, so neither waits for
+    /// the other: the start takes the longer of the two instead of their sum. Throws
+    /// <see cref="WindowUnavailableException"/> when the window cannot open (after the work has
+    /// ended and the engine is closed).
+    /// </summary>
+    public static RaylibHost Open(int width, int height, AppPaths paths, int? seed, Action<Runtime> prepare)
+    {
+        var host = new RaylibHost(width, height, paths, seed, verticalSync: true, engineOnly: true);
+        var preparing = Task.Run(() =>
+        {
+            host.audio.Open();
+            prepare(host.Runtime);
+            // The first frame too: drawing only records it, so it touches no window either.
+            host.Runtime.Frame(host.FrameTime());
+            host.firstFramePrepared = true;
+        });
+        try
+        {
+            host.OpenWindow();
+        }
+        catch
+        {
+            preparing.Wait();
+            host.Dispose();
+            throw;
+        }
+        preparing.GetAwaiter().GetResult();
+        return host;
+    }
+
+    void OpenWindow()
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(verticalSync ? flags | ConfigFlags.VSyncHint : flags);
+        Raylib.InitWindow(Runtime.Screen.Width, Runtime.Screen.Height, "Zelvaro");
+        // Any further call into the library would crash without a window.
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException($"The game window could not be created (the OpenGL driver may be missing or too old; the game needs OpenGL 3.3). {DisplayProbe.OpenGlRemedy}");
+        windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetTargetFPS(0);
+        Pacer = new FramePacer(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), verticalSync);
+        buttonWatcher = X11ButtonWatcher.TryStart();
+    }
+
     public Runtime Runtime { get; }
 
-    public FramePacer Pacer { get; }
+    public FramePacer Pacer { get; private set; } = null!;
 
     /// <summary>Whether frames are paced at all (benches that measure the frame itself switch it off).</summary>
     public bool Paced { get; set; } = true;
@@ -100,12 +153,20 @@ sealed class RaylibHost : IDisposable
     {
         if (Raylib.WindowShouldClose() || Runtime.Application.QuitRequested)
             return false;
-        Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        ReportWindowState();
-        FeedInput();
-        script?.Invoke(Runtime.Input);
-
-        Runtime.Frame(FrameTime());
+        if (firstFramePrepared)
+        {
+            // Worked out while the window opened; the next frame's time runs from now.
+            firstFramePrepared = false;
+            lastFrameStart = frameClock.Elapsed.TotalSeconds;
+        }
+        else
+        {
+            Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            ReportWindowState();
+            FeedInput();
+            script?.Invoke(Runtime.Input);
+            Runtime.Frame(FrameTime());
+        }
         double now = frameClock.Elapsed.TotalSeconds;
         bool draw = AlwaysDraw || !firstFrameShown || screenshotPath is not null || windowStateChanged ||
                     renderer.FrameDiffers || now - lastDrawn >= RedrawAtLeastEvery;
@@ -272,6 +333,8 @@ sealed class RaylibHost : IDisposable
     {
         Runtime.Dispose();
         buttonWatcher?.Dispose();
+        if (!windowOpen)
+            return;
         renderer.Dispose();
         Raylib.CloseWindow();
     }

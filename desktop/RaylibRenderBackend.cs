@@ -12,9 +12,11 @@ namespace Zelvaro.Desktop;
 /// <summary>
 /// Draws the engine's batches of triangles with one indexed draw call each from vertex buffers kept
 /// per batch slot (only the buffers a batch marks as changed are sent again), and glyphs with
-/// raylib's text drawing. During the engine's frame it sends the changed buffers and records the
-/// steps (<see cref="RecordedFrame"/>); the window then draws them with <see cref="DrawRecorded"/>,
-/// or shows the last frame on when nothing differs from it.
+/// raylib's text drawing. During the engine's frame it only records the steps
+/// (<see cref="RecordedFrame"/>) and which slots changed, touching no graphics state, so the frame
+/// may be worked out on any thread; the window then sends the changed buffers and draws the steps
+/// with <see cref="DrawRecorded"/>, or shows the last frame on when nothing differs from it. A
+/// batch stays valid until the engine's next frame, which never comes before the drawing.
 /// </summary>
 sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 {
@@ -25,6 +27,9 @@ sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     readonly Dictionary<Font, HashSet<int>> atlasCodepoints = new(ReferenceEqualityComparer.Instance);
     readonly List<GpuSlot> slots = new();
     readonly RecordedFrame frame = new();
+    // The engine's batch of each slot recorded this frame, and what changed in the slot since its buffers were last sent.
+    readonly List<TriangleBatch?> recorded = new();
+    readonly List<BatchChanges> unsent = new();
 
     /// <summary>Batches drawn in the last frame drawn (the draw bench reports them).</summary>
     public int BatchesLastFrame { get; private set; }
@@ -66,8 +71,11 @@ sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                     ApplyScissor(step.HasRect ? step.Rect : null);
                     break;
                 case DrawStepKind.Batch:
-                    DrawSlot(slots[step.Slot], step.Texture, step.IndexCount);
-                    batches++;
+                    if (Send(step.Slot, step.Texture) is { } drawn)
+                    {
+                        DrawSlot(drawn.Slot, drawn.Texture, step.IndexCount);
+                        batches++;
+                    }
                     break;
                 case DrawStepKind.Glyphs:
                     DrawText(step.Font!, step.PixelSize, frame.Glyphs(step), step.Color);
@@ -94,24 +102,41 @@ sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
     }
 
-    /// <summary>Sends what changed in the batch's slot to its buffers now and records the draw for later.</summary>
+    /// <summary>Records the draw; what changed in the slot is sent when the frame is drawn.</summary>
     public void DrawBatch(TriangleBatch batch)
     {
+        while (recorded.Count <= batch.Slot)
+        {
+            recorded.Add(null);
+            unsent.Add(BatchChanges.None);
+        }
+        recorded[batch.Slot] = batch;
+        unsent[batch.Slot] |= batch.Changes;
+        frame.Batch(batch.Slot, batch.Texture, batch.IndexCount, batch.Changes != BatchChanges.None);
+    }
+
+    /// <summary>The slot's buffers with what changed in them sent, and the texture to draw them with; null when the texture cannot be had.</summary>
+    (GpuSlot Slot, uint Texture)? Send(int index, Texture? engineTexture)
+    {
         uint texture = Rlgl.GetTextureIdDefault();
-        if (batch.Texture is { } engineTexture)
+        if (engineTexture is not null)
         {
             var gpu = TextureFor(engineTexture);
             if (gpu.Id == 0)
-                return;
+                return null;
             texture = gpu.Id;
         }
-        var slot = SlotFor(batch.Slot);
-        var changes = batch.Changes;
+        var batch = recorded[index]!;
+        var slot = SlotFor(index);
+        var changes = unsent[index];
+        unsent[index] = BatchChanges.None;
         if (batch.VertexCount > slot.VertexCapacity || batch.IndexCount > slot.IndexCapacity)
         {
             Allocate(slot, batch.VertexCount, batch.IndexCount);
             changes = BatchChanges.All;
         }
+        if (changes == BatchChanges.None)
+            return (slot, texture);
         Rlgl.EnableVertexArray(slot.VertexArray);
         if ((changes & BatchChanges.Positions) != 0)
             fixed (Vector2* data = batch.Positions)
@@ -126,7 +151,7 @@ sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             fixed (ushort* data = batch.Indices)
                 Rlgl.UpdateVertexBufferElements(slot.Indices, data, batch.IndexCount * sizeof(ushort), 0);
         Rlgl.DisableVertexArray();
-        frame.Batch(batch.Slot, texture, batch.IndexCount, changes != BatchChanges.None);
+        return (slot, texture);
     }
 
     /// <summary>One indexed draw of a slot's buffers, over everything drawn before it.</summary>

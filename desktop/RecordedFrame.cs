@@ -4,7 +4,7 @@ using Zelvaro.Engine;
 namespace Zelvaro.Desktop;
 
 /// <summary>One step of drawing a frame, as the window replays it.</summary>
-readonly record struct DrawStep(DrawStepKind Kind, Rect Rect, bool HasRect, Color Color, int Slot, uint Texture, int IndexCount,
+readonly record struct DrawStep(DrawStepKind Kind, Rect Rect, bool HasRect, Color Color, int Slot, Texture? Texture, int IndexCount,
     Font? Font, float PixelSize, int FirstGlyph, int GlyphCount);
 
 enum DrawStepKind
@@ -42,13 +42,13 @@ sealed class RecordedFrame
         contentsChanged = false;
     }
 
-    public void Clear(Rect rect, Color color) => steps.Add(new DrawStep(DrawStepKind.Clear, rect, true, color, 0, 0, 0, null, 0, 0, 0));
+    public void Clear(Rect rect, Color color) => steps.Add(new DrawStep(DrawStepKind.Clear, rect, true, color, 0, null, 0, null, 0, 0, 0));
 
     public void Scissor(Rect? rect) =>
-        steps.Add(new DrawStep(DrawStepKind.Scissor, rect ?? default, rect.HasValue, default, 0, 0, 0, null, 0, 0, 0));
+        steps.Add(new DrawStep(DrawStepKind.Scissor, rect ?? default, rect.HasValue, default, 0, null, 0, null, 0, 0, 0));
 
-    /// <summary>A batch drawn from a slot's buffers; <paramref name="changed"/> when the slot's buffers were sent again for it.</summary>
-    public void Batch(int slot, uint texture, int indexCount, bool changed)
+    /// <summary>A batch drawn from a slot's buffers (textured, or not for null); <paramref name="changed"/> when the slot's buffers take new contents for it.</summary>
+    public void Batch(int slot, Texture? texture, int indexCount, bool changed)
     {
         steps.Add(new DrawStep(DrawStepKind.Batch, default, false, default, slot, texture, indexCount, null, 0, 0, 0));
         contentsChanged |= changed;
@@ -56,7 +56,7 @@ sealed class RecordedFrame
 
     public void Text(Font font, float pixelSize, ReadOnlySpan<PlacedGlyph> placed, Color color)
     {
-        steps.Add(new DrawStep(DrawStepKind.Glyphs, default, false, color, 0, 0, 0, font, pixelSize, glyphs.Count, placed.Length));
+        steps.Add(new DrawStep(DrawStepKind.Glyphs, default, false, color, 0, null, 0, font, pixelSize, glyphs.Count, placed.Length));
         foreach (var glyph in placed)
             glyphs.Add(glyph);
     }

@@ -15,7 +15,7 @@ public sealed class RecordedFrameTests
         frame.Begin(width, 960);
         frame.Clear(new Rect(0, 0, width, 960), clear ?? Color.Black);
         frame.Scissor(new Rect(0, 0, width, 900));
-        frame.Batch(0, 1, indexCount, batchChanged);
+        frame.Batch(0, null, indexCount, batchChanged);
         frame.Scissor(null);
         var glyphs = text.Select((c, i) => new PlacedGlyph(c, new Vector2(textX + i * 10, 40))).ToArray();
         frame.Text(Font, 32, glyphs, Color.White);
