@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zelvaro.Engine;
 using Zelvaro.Main.UI.Gallery;
+using Zelvaro.Platform.Analytics;
 using Zelvaro.Platform.RemoteConfig;
 
 namespace Zelvaro.Desktop;
@@ -22,12 +23,14 @@ static class CommandLine
         new("width", OptionValue.Required, "W", $"window width ({MinWidth} to {MaxSide}, default 540)", LaunchArguments.WholeNumber("width", MinWidth, MaxSide)),
         new("height", OptionValue.Required, "H", $"window height ({MinHeight} to {MaxSide}, default 960)", LaunchArguments.WholeNumber("height", MinHeight, MaxSide)),
         new("demo", OptionValue.None, "", "the engine's demo instead of the game"),
-        new("sandbox", OptionValue.None, "", "the levels in order from the stored progress (the default for now)"),
+        new("play", OptionValue.None, "", "start on the game screen of the next level (the default for now)"),
         new("remote-config", OptionValue.Required, "URL", "fetch remote configuration from URL (http, https or file)", RemoteAddress),
         new("content-root", OptionValue.Required, "URL", "the maker's content server (an http or https folder)", ContentRoot),
         new("social-base", OptionValue.Required, "URL", "send every Facebook and VK request to one server (https, or http://127.0.0.1:PORT)", SocialBase),
         new("ads-latency", OptionValue.Required, "S", "every ad load of the run takes S seconds of real time (0 to 60)", Number("ads-latency", 0f, 60f)),
         new("ads-fill", OptionValue.Required, "F", "the share of ad loads that get an ad (0 to 1; 0: every load fails with no fill)", Number("ads-fill", 0f, 1f)),
+        new("analytics-upload", OptionValue.Required, "URL", "upload the three analytics outboxes to URL (https, or http://127.0.0.1:PORT)", AnalyticsUpload),
+        new("analytics-stdout", OptionValue.None, "", "also print every analytics line to standard output as it is written"),
         new("gallery", OptionValue.Optional, "PAGE", $"the control gallery, open at PAGE ({string.Join(", ", GalleryScene.PageNames)})", GalleryPage),
         new("safe-area", OptionValue.Required, "L,B,R,T", "simulate a phone's cut-outs: insets in pixels from each edge", SafeArea),
         new("help", OptionValue.None, "", "print this and quit"),
@@ -88,6 +91,9 @@ static class CommandLine
         Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == "https" || (uri.Scheme == "http" && uri.Host == "127.0.0.1"))
             ? null
             : $"--social-base needs an https address or http://127.0.0.1:PORT, not \"{url}\".";
+
+    static string? AnalyticsUpload(string url) =>
+        AnalyticsSettings.IsUploadAddress(url) ? null : $"--analytics-upload needs an https address or http://127.0.0.1:PORT, not \"{url}\".";
 
     static Func<string, string?> Number(string option, float min, float max) => text =>
         ParseFloat(text) is float value && value >= min && value <= max

@@ -1,8 +1,11 @@
 using Zelvaro.Engine;
 using Zelvaro.Platform;
 using Zelvaro.Platform.Ads;
+using Zelvaro.Platform.Analytics;
 using Zelvaro.Platform.GameServices;
+using Zelvaro.Platform.LocalNotifications;
 using Zelvaro.Platform.OSGameHelpers;
+using Zelvaro.Platform.RealTime;
 using Zelvaro.Platform.RemoteConfig;
 using Zelvaro.Platform.Social;
 using Zelvaro.Platform.Web;
@@ -33,6 +36,14 @@ static class DesktopPlatformServices
             SocialSettings = social,
             ContentServer = ConfiguredContentServer.FromSettings(args.Get("content-root")),
             Ads = AdsPlatform.CreateHouseNetwork(CommandLine.GetFloat(args, "ads-latency"), CommandLine.GetFloat(args, "ads-fill")),
+            Notifications = new LocalNotificationsDesktop(),
+            Uptime = new SystemUptimeDesktop(),
+            Device = DeviceInfo.Desktop(),
+            // The window always has a data folder; an engine made without one keeps nothing on disk.
+            AnalyticsSinks = runtime.Options.Paths is { } paths
+                ? AnalyticsOutboxClient.ForDataFolder(paths.DataDirectory, AnalyticsSettings.Load(args.Get("analytics-upload")),
+                    args.Has("analytics-stdout") ? Console.Out : null)
+                : AnalyticsSinks.Recording(),
         };
     }
 }

@@ -59,11 +59,7 @@ public abstract class GalleryPageViewController<TViewModel> : UIViewController<T
         Blob(root, "Mint", UIPalette.BackgroundBlobMint, new Vector2(0, 0), new Vector2(40, 160), 540);
         Blob(root, "Peach", UIPalette.BackgroundBlobPeach, new Vector2(0, 0.55f), new Vector2(-120, 0), 360);
 
-        var safe = UIFactory.Rect("SafeArea", root);
-        safe.gameObject.SetActive(false);
-        safe.Stretch();
-        safe.gameObject.AddComponent<SnapToSafeAreaView>();
-        safe.gameObject.SetActive(true);
+        var safe = UIBuilder.SafeArea(root);
 
         var header = UIFactory.Rect("Header", safe).Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, HeaderHeight));
         titleLabel = UIFactory.Label(header, "Title", Title, 60, UIPalette.TextPrimary, bold: true);

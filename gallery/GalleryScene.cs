@@ -14,7 +14,7 @@ public static class GalleryScene
     public const string Name = "Gallery";
 
     /// <summary>Names of the pages that "--gallery PAGE" opens.</summary>
-    public static readonly string[] PageNames = ["buttons", "toggles", "layouts", "scroll", "dialog", "navigation", "controls", "gameservice", "community", "shapes", "social", "ads"];
+    public static readonly string[] PageNames = ["buttons", "toggles", "layouts", "scroll", "dialog", "navigation", "controls", "gameservice", "community", "shapes", "social", "ads", "rate-us", "play-on", "game-over"];
 
     /// <summary>Registers the gallery, opening <paramref name="startPage"/> when one is named; returns the scene's name.</summary>
     public static string Register(SceneDirector scenes, string? startPage)
@@ -28,13 +28,7 @@ public static class GalleryScene
     {
         new GameObject("SafeArea").AddComponent<DeviceSafeArea>();
 
-        var canvasObject = new GameObject("Canvas", null, rectTransform: true);
-        canvasObject.AddComponent<Canvas>();
-        var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        scaler.MatchWidthOrHeight = 0.5f;
-        canvasObject.AddComponent<GraphicRaycaster>();
-        var canvas = canvasObject.transform;
+        var canvas = UIFactory.RootCanvas();
 
         var home = UIFactory.Screen<GalleryHomeViewController>(canvas, "Home");
         var buttons = Page<ButtonsGalleryViewController>(canvas, "Buttons");
@@ -49,10 +43,19 @@ public static class GalleryScene
         var shapes = Page<ShapesGalleryViewController>(canvas, "Shapes");
         var social = Page<SocialGalleryViewController>(canvas, "Social");
         var ads = Page<AdsGalleryViewController>(canvas, "Ads");
+        var rateUs = Page<RateUsGalleryViewController>(canvas, "RateUs");
 
         var dialog = UIFactory.Dialog<GalleryDialogViewController>(canvas, "GalleryDialog", d => d.Build());
         dialogPage.dialog = dialog;
         gameService.screens = GameServiceScreens.Build(canvas);
+        rateUs.dialog = RateViewController.Create(canvas);
+        rateUs.openDialogOnArrival = startPage?.ToLowerInvariant() == "rate-us";
+        var playOn = Page<PlayOnGalleryViewController>(canvas, "PlayOn");
+        playOn.offer = PlayOnViewController.Create(canvas);
+        playOn.openOfferOnArrival = startPage?.ToLowerInvariant() == "play-on";
+        var gameOver = Page<GameOverGalleryViewController>(canvas, "GameOver");
+        gameOver.gameOver = GameOverViewController.Create(canvas);
+        gameOver.openOnArrival = startPage?.ToLowerInvariant() == "game-over";
 
         home.pages =
         [
@@ -68,6 +71,9 @@ public static class GalleryScene
             (shapes, "The six balls in every palette and vision"),
             (social, "Facebook and VK: log in, friends, invite, share"),
             (ads, "Banners, interstitials, rewarded videos, the wallet"),
+            (rateUs, "The rate dialog, the star row, when it is due"),
+            (playOn, "A rewarded video for more moves, its countdown"),
+            (gameOver, "Every level won: stars and the maker's games"),
         ];
         home.Build();
 
@@ -77,7 +83,7 @@ public static class GalleryScene
         controller.defaultViewController = home;
         var director = navigationObject.AddComponent<GalleryDirector>();
         director.home = home;
-        director.pages = [buttons, toggles, layouts, scroll, dialogPage, navigation, more, gameService, community, shapes, social, ads];
+        director.pages = [buttons, toggles, layouts, scroll, dialogPage, navigation, more, gameService, community, shapes, social, ads, rateUs, playOn, gameOver];
         director.startPage = startPage;
         navigationObject.SetActive(true);
         return director;

@@ -72,7 +72,7 @@ public sealed class ShapesGalleryViewController : GalleryPageViewController<Shap
 
     protected override void BuildContent()
     {
-        schemes = Assets.Load<GameObject>(GameplaySandbox.COLOR_SCHEMES_PATH)?.GetComponent<ColorSchemeController>();
+        schemes = Assets.Load<GameObject>(GameScreenAssets.COLOR_SCHEMES_PATH)?.GetComponent<ColorSchemeController>();
         ballMaterial = Assets.Load<Material>("Materials/Ball");
         backgroundMaterial = Assets.Load<Material>("Materials/Background");
         sprites = Assets.Load<BallsSpritesConfig>(GameplayAssets.BALLS_SPRITES_PATH);

@@ -6,16 +6,22 @@ namespace Zelvaro.Tests;
 
 /// <summary>
 /// An HTTP server on 127.0.0.1 that answers every GET with the current body and status, or with
-/// what a handler returns for the request's path.
+/// what a handler returns for the request's path (or for the whole request: method, path and body).
 /// </summary>
 public sealed class LocalHttpServer : IDisposable
 {
     readonly HttpListener listener;
     readonly Task loop;
-    readonly Func<string, (int Status, string Body)>? respond;
+    readonly Func<Request, (int Status, string Body)>? respond;
     int requests;
 
-    public LocalHttpServer(Func<string, (int Status, string Body)> respond) : this("") => this.respond = respond;
+    public sealed record Request(string Method, string Path, string Body);
+
+    public LocalHttpServer(Func<string, (int Status, string Body)> respond) : this(request => respond(request.Path))
+    {
+    }
+
+    public LocalHttpServer(Func<Request, (int Status, string Body)> respond) : this("") => this.respond = respond;
 
     public LocalHttpServer(string body = "")
     {
@@ -46,7 +52,10 @@ public sealed class LocalHttpServer : IDisposable
                 return;
             }
             Interlocked.Increment(ref requests);
-            var (status, body) = respond?.Invoke(context.Request.Url!.AbsolutePath) ?? (StatusCode, Body);
+            string sent;
+            using (var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8))
+                sent = await reader.ReadToEndAsync();
+            var (status, body) = respond?.Invoke(new Request(context.Request.HttpMethod, context.Request.Url!.AbsolutePath, sent)) ?? (StatusCode, Body);
             var bytes = Encoding.UTF8.GetBytes(body);
             context.Response.StatusCode = status;
             context.Response.ContentType = "application/json";

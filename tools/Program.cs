@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Zelvaro.Engine;
 using Zelvaro.Main.Model;
+using Zelvaro.Tools.Analytics;
 using Zelvaro.Tools.Certify;
 using Zelvaro.Tools.Content;
 using Zelvaro.Tools.Levels;
@@ -25,7 +26,7 @@ static class Program
               serves stand-ins of the Facebook and VK servers on 127.0.0.1 (a free port unless --port) until Enter or Ctrl+C;
               --auto answers logins and dialogs at once instead of showing pages with buttons
         --workers defaults to the number of cores; 1 plays in this process.
-        """ + "\n" + ContentCommands.Usage + RemoteConfigCommands.Usage;
+        """ + "\n" + ContentCommands.Usage + RemoteConfigCommands.Usage + AnalyticsCommand.Usage;
 
     static int Main(string[] argv)
     {
@@ -38,6 +39,8 @@ static class Program
         {
             if (argv[0] is ContentCommands.NAME or RemoteConfigCommands.NAME)
                 return argv[0] == ContentCommands.NAME ? ContentCommands.Run(argv[1..]) : RemoteConfigCommands.Run(argv[1..]);
+            if (argv[0] == AnalyticsCommand.NAME)
+                return AnalyticsCommand.Run(argv[1..]);
             var args = LaunchArguments.Parse(argv[1..]);
             return argv[0] switch
             {

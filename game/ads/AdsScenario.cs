@@ -1,5 +1,6 @@
 using Zelvaro.Engine;
 using Zelvaro.Platform.Ads;
+using Zelvaro.Platform.Analytics;
 using Zelvaro.Platform.AppTerminate;
 using Zelvaro.Platform.RemoteConfig.Utils;
 using Zelvaro.Platform.Storage;
@@ -113,8 +114,12 @@ public sealed class AdsScenario : StoredRecordOwner<AdsScenario, AdsScenarioData
         }
     }
 
-    /// <summary>The listeners of every ad event that the scenario brings: itself (pacing, banners, suspension); the ad analytics go here too.</summary>
-    void RegisterAdListeners() => RegisterActivityDelegate(this);
+    /// <summary>The listeners of every ad event that the scenario brings: itself (pacing, banners, suspension), then the ad analytics.</summary>
+    void RegisterAdListeners()
+    {
+        RegisterActivityDelegate(this);
+        RegisterActivityDelegate(new AdvertismentAnalyticsDelegate());
+    }
 
     public static bool IsAdsEnabled
     {

@@ -14,9 +14,9 @@ public static class GameStartup
     {
         DamagedCopiesReport.LogCopiesWithMoreProgress();
         ApplySafeArea(runtime, args.Get("safe-area"));
-        GameplaySandbox.Register(runtime);
-        // "--sandbox" plays the levels from the stored progress; until the menus exist it is also what starts by default.
-        return GameplaySandbox.SCENE_NAME;
+        GameScreenScene.Register(runtime);
+        // "--play" starts on the game screen of the next level, as the main menu's play button will; until the menus exist it is also what starts by default.
+        return GameScreenScene.SCENE_NAME;
     }
 
     /// <summary>"--safe-area L,B,R,T": insets in pixels from the left, bottom, right and top edges, as a phone's cut-outs would leave.</summary>

@@ -9,7 +9,4 @@ public static class GameplayAssets
     public const string BALL_TEMPLATES_PATH = "Gameplay/BallTemplates";
 
     public const string BALLS_SPRITES_PATH = "Gameplay/BallsSprites";
-
-    /// <summary>The level the sandbox plays.</summary>
-    public const string SANDBOX_LEVEL_PATH = "Gameplay/SandboxLevel";
 }

@@ -4,7 +4,10 @@ using Zelvaro.Platform.AppTerminate;
 
 namespace Zelvaro.Main.Model;
 
-/// <summary>Turns a press of the primary pointer into the touched ball: the nearest within <see cref="touchRadius"/>.</summary>
+/// <summary>
+/// Turns a press of the primary pointer into the touched ball: the nearest within
+/// <see cref="touchRadius"/>. Switched off, it reads no touches (and the keyboard's cursor rests).
+/// </summary>
 public sealed class InputController : Behaviour
 {
     public event Action<Ball>? onBallTouched;
@@ -33,7 +36,14 @@ public sealed class InputController : Behaviour
                 nearest = ball;
             }
         }
-        if (nearest is { touchable: true })
-            onBallTouched?.Invoke(nearest);
+        if (nearest is not null)
+            TouchBall(nearest);
+    }
+
+    /// <summary>Reports a touch of the ball, as a press on it would (the keyboard's cursor taps through here); switched off, nothing.</summary>
+    public void TouchBall(Ball ball)
+    {
+        if (ball.touchable && IsActiveAndEnabled && !AppTerminateService.Instance.IsTerminated)
+            onBallTouched?.Invoke(ball);
     }
 }

@@ -82,8 +82,11 @@ public static class LevelScenario
         }
     }
 
-    /// <summary>Every level has been won: the completed count equals <see cref="LevelsCount"/>.</summary>
-    public static bool IsGameOver => CompletedLevelsCount == LevelsCount;
+    /// <summary>
+    /// Every level has been won: the completed count has reached <see cref="LevelsCount"/> (a served
+    /// count may be lowered below what a player has already won; that player has won them all too).
+    /// </summary>
+    public static bool IsGameOver => CompletedLevelsCount >= LevelsCount;
 
     /// <summary>Whether the index is that of the last built-in level or beyond (the remote count plays no part).</summary>
     public static bool GetIsLevelLast(int levelIndex) => levelIndex >= LEVELS_COUNT;

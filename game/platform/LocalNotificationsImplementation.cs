@@ -5,7 +5,7 @@ public readonly struct LocalNotification(string text, long delay, int badgeNumbe
 {
     public readonly string text = text;
 
-    /// <summary>How long after scheduling it fires.</summary>
+    /// <summary>Seconds after scheduling at which it is shown; 0 or less shows it at once.</summary>
     public readonly long delay = delay;
 
     /// <summary>The number shown on the game's icon.</summary>
@@ -24,23 +24,6 @@ public abstract class LocalNotificationsImplementation
     /// <summary>Withdraws every pending and shown notification of the game.</summary>
     public abstract void ClearAllNotifications();
 
+    /// <summary>Shows <paramref name="notification"/> once its delay has passed.</summary>
     public abstract void ScheduleNotification(LocalNotification notification);
-}
-
-/// <summary>A system that permits everything and shows nothing, as a phone's own layer does for this game.</summary>
-public sealed class PermissiveLocalNotifications : LocalNotificationsImplementation
-{
-    public override bool IsNotificationsEnabled => true;
-
-    public override void RegisterForNotifications()
-    {
-    }
-
-    public override void ClearAllNotifications()
-    {
-    }
-
-    public override void ScheduleNotification(LocalNotification notification)
-    {
-    }
 }

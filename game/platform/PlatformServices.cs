@@ -46,17 +46,20 @@ public sealed record PlatformServices
     /// <summary>The network behind <c>GameServicesNetwork</c> (on the desktop, over <see cref="LocalGameService"/>).</summary>
     public required IGameServicesNetwork GameServicesNetwork { get; init; }
 
-    /// <summary>The system's local notifications; by default one that permits everything and shows nothing.</summary>
-    public LocalNotificationsImplementation Notifications { get; init; } = new PermissiveLocalNotifications();
+    /// <summary>The system's local notifications: posting and withdrawing reminders, and whether the game may.</summary>
+    public required LocalNotificationsImplementation Notifications { get; init; }
 
-    /// <summary>The clock of the time since boot that trusted time anchors to (to come).</summary>
-    public SystemUptimePlatform? Uptime { get; init; }
+    /// <summary>The device's clocks that trusted time compares: the time since boot, and the wall clock.</summary>
+    public required SystemUptimePlatform Uptime { get; init; }
+
+    /// <summary>The device's model and operating system, as the feedback mail names them.</summary>
+    public required DeviceInfo Device { get; init; }
 
     /// <summary>The ad network the ad providers load and show banners, interstitials and rewarded videos from.</summary>
     public required IMobileAdsSdk Ads { get; init; }
 
-    /// <summary>The analytics services every event fans out to (to come; none until then).</summary>
-    public IReadOnlyList<IAnalyticsSink> AnalyticsSinks { get; init; } = [];
+    /// <summary>The three analytics services every event of <c>GameAnalytics</c> fans out to.</summary>
+    public required AnalyticsSinks AnalyticsSinks { get; init; }
 
     /// <summary>The Facebook platform client behind <c>FacebookSocialNetwork</c>.</summary>
     public required IFacebookClient Facebook { get; init; }
@@ -115,7 +118,7 @@ public sealed record PlatformServices
     /// <summary>
     /// The set for runs without a window: addresses are recorded, not opened; remote
     /// configuration has no address (a test gives one); the game service keeps its file in the
-    /// run's data folder, or in memory.
+    /// run's data folder, or in memory; the analytics services keep what they are given in memory.
     /// </summary>
     public static PlatformServices Headless()
     {
@@ -132,6 +135,10 @@ public sealed record PlatformServices
             SocialSettings = SocialSettings.Load(null),
             ContentServer = ConfiguredContentServer.FromSettings(),
             Ads = new RecordingAdNetwork(),
+            Notifications = new RecordingLocalNotifications(),
+            Uptime = new ScriptableSystemUptime(),
+            Device = DeviceInfo.Fixed("Headless host", "Headless"),
+            AnalyticsSinks = AnalyticsSinks.Recording(),
         };
     }
 }

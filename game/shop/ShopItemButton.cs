@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Zelvaro.Engine;
 using Zelvaro.Engine.UI;
+using Zelvaro.Platform.Analytics;
 using Zelvaro.Platform.Localization;
 using Zelvaro.Platform.UI;
 
@@ -34,10 +35,10 @@ public sealed class ShopItemButton : Behaviour
     ShopItem? shopItem;
     bool listening;
 
-    /// <summary>The moment a purchase is asked for: the analytics of store-item clicks hear it here.</summary>
+    /// <summary>A purchase is asked for (after the analytics have reported the store-item click).</summary>
     public event Action<ShopItem>? onPurchaseInitiated;
 
-    /// <summary>The moment a purchase has an outcome, with the purchase's context: the analytics of purchases hear it here.</summary>
+    /// <summary>A purchase has an outcome, with the purchase's context (after the analytics have reported it).</summary>
     public event Action<string, Receipt>? onPurchaseFinished;
 
     public ShopItem? ShopItem
@@ -109,11 +110,17 @@ public sealed class ShopItemButton : Behaviour
     {
         if (shopItem is not { } item)
             return;
+        ExtendedAnalytics.LogPurchaseInitiated(item);
         onPurchaseInitiated?.Invoke(item);
         item.BeginBuy();
     }
 
-    public void PurchaseFinishedHandler(ShopItem item, Receipt receipt) => onPurchaseFinished?.Invoke(Context, receipt);
+    public void PurchaseFinishedHandler(ShopItem item, Receipt receipt)
+    {
+        string context = Context;
+        ExtendedAnalytics.LogPurchaseFinished(context, receipt);
+        onPurchaseFinished?.Invoke(context, receipt);
+    }
 
     /// <summary>
     /// A shop item button in the game's look: a primary button whose face shows the price (the

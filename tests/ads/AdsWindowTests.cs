@@ -2,6 +2,7 @@ using Zelvaro.Tests.Desktop;
 
 namespace Zelvaro.Tests.Ads;
 
+[Collection(Zelvaro.Tests.Desktop.WindowCollection.Name)]
 public sealed class AdsWindowTests
 {
     static bool Near(byte[] rgba, int offset, (int R, int G, int B) colour, int tolerance = 10) =>

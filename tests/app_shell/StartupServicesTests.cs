@@ -2,6 +2,7 @@ using Zelvaro.Engine;
 using Zelvaro.Main;
 using Zelvaro.Main.Model;
 using Zelvaro.Main.UI;
+using Zelvaro.Main.ViewModel;
 using Zelvaro.Platform;
 using Zelvaro.Platform.Audio;
 using Zelvaro.Platform.Storage;
@@ -18,17 +19,20 @@ public sealed class StartupServicesTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    /// <summary>Starts the game as the executable does, on a fresh data folder, and waits for its first level.</summary>
-    GameplaySandbox StartGame(Action? beforeStart = null)
+    GameViewModel StartGame(Action? beforeStart = null) => StartGame(game, beforeStart);
+
+    /// <summary>Starts the game as the executable does and waits for its first level, one that any tap wins.</summary>
+    internal static GameViewModel StartGame(TestGame game, Action? beforeStart = null)
     {
         using var remote = new RemoteDocument(game.Host);
         // A first level that any tap wins.
         var level = Levels.Config(3, 20, [Levels.AnyTask(1)]);
         remote.Serve("{\"Level0001\":" + Json.ToJson(new LevelConfig { id = "Level0001", gameConfig = level }) + "}");
         beforeStart?.Invoke();
+        GameScreens.GameScreenRig.FinishTutorial(game.Prefs);
         string? first = GameStartup.RegisterScenes(game.Runtime, LaunchArguments.Parse([]));
         game.Runtime.Scenes.LoadNow(first!);
-        var sandbox = SceneManager.FindObjectOfType<GameplaySandbox>()!;
+        var sandbox = SceneManager.FindObjectOfType<GameViewController>()!.ViewModel;
         game.StepUntilDone(() => sandbox.Game is { State: GameState.Playing });
         return sandbox;
     }

@@ -13,14 +13,12 @@ public sealed class StartRefusalTests : IDisposable
 
     sealed record Outcome(int ExitCode, string Output, string Errors);
 
-    /// <summary>Runs the game with the environment changed as given (null removes a variable), optionally under xvfb-run.</summary>
-    static Outcome RunGame(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string[]? launcher = null)
+    /// <summary>Runs the game with the environment changed as given (null removes a variable).</summary>
+    static Outcome RunGame(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        var command = new List<string>(launcher ?? []) { "dotnet", WindowHarness.GameDll };
-        command.AddRange(args);
-        start.FileName = command[0];
-        foreach (var a in command.Skip(1))
+        var start = new ProcessStartInfo { FileName = "dotnet", RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(WindowHarness.GameDll);
+        foreach (var a in args)
             start.ArgumentList.Add(a);
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
@@ -129,12 +127,13 @@ public sealed class StartRefusalTests : IDisposable
     public void Without_OpenGL_the_game_says_what_to_install_instead_of_crashing(string why, string serverOptions, string driverPath, string message)
     {
         SkipWithoutTheGame();
-        Skip.If(!File.Exists("/usr/bin/xvfb-run"), "no xvfb-run to start a display server (install the xvfb package)");
-        string[] launcher = ["xvfb-run", "-a", "-s", $"-screen 0 600x1000x24 {serverOptions}".Trim(), "env", $"LIBGL_DRIVERS_PATH={driverPath}"];
-        if (driverPath.Length == 0)
-            launcher = launcher[..^2];
+        using var display = VirtualDisplay.Start(serverOptions.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Skip.If(display is null, "no Xvfb to start a display server (install the xvfb package)");
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = display!.Name, ["WAYLAND_DISPLAY"] = null };
+        if (driverPath.Length > 0)
+            environment["LIBGL_DRIVERS_PATH"] = driverPath;
 
-        var outcome = RunGame(["--data-dir", data, "--frames", "5"], launcher: launcher);
+        var outcome = RunGame(["--data-dir", data, "--frames", "5"], environment);
 
         Assert.True(outcome.ExitCode == 2, $"{why}: exit code {outcome.ExitCode}\n{outcome.Errors}");
         Assert.Contains(message, outcome.Errors);

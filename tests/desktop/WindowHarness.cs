@@ -33,8 +33,13 @@ static class WindowHarness
     {
         if (!File.Exists(GameDll))
             return $"the game was not built at {GameDll}";
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && FindOnPath("xvfb-run") is null)
-            return "no display and no xvfb-run (install the xvfb package)";
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            if (!VirtualDisplay.CanStart)
+                return "no display and no Xvfb (install the xvfb package)";
+            if (VirtualDisplay.Shared is null)
+                return "no display, and Xvfb would not start";
+        }
         // A display server that will not start, or no OpenGL driver (Mesa), shows only when a window is opened.
         Result probe;
         try
@@ -70,18 +75,6 @@ static class WindowHarness
     /// </summary>
     public static Result RunWithScript(int frames, Action<string>? prepareData, string? script, params string[] options)
     {
-        // Display servers started at the same moment (by tests side by side, or by other runs on
-        // the machine) may pick the same display number; the one that loses gets another try.
-        for (int attempt = 1; ; attempt++)
-        {
-            var result = RunOnce(frames, prepareData, script, options);
-            if (attempt == 3 || result.ExitCode == 0 || !result.Output.Contains("Xvfb failed to start", StringComparison.Ordinal))
-                return result;
-        }
-    }
-
-    static Result RunOnce(int frames, Action<string>? prepareData, string? script, string[] options)
-    {
         string data = Directory.CreateTempSubdirectory("zv-window-").FullName;
         prepareData?.Invoke(data);
         string shot = Path.Combine(data, "shot.png");
@@ -99,17 +92,11 @@ static class WindowHarness
         else
             command.Add("dotnet");
         command.AddRange(gameArgs);
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            start.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 600x1000x24" })
-                start.ArgumentList.Add(a);
-        }
-        else
-        {
-            start.FileName = command[0];
-            command.RemoveAt(0);
-        }
+        // Without a display of the session's own, the test process's Xvfb (window tests run one at a time).
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && VirtualDisplay.Shared is { } display)
+            start.Environment["DISPLAY"] = display.Name;
+        start.FileName = command[0];
+        command.RemoveAt(0);
         foreach (var a in command)
             start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;

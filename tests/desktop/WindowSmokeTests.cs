@@ -3,6 +3,7 @@ using Zelvaro.Desktop;
 using Zelvaro.Engine;
 using Zelvaro.Main;
 using Zelvaro.Main.UI;
+using Zelvaro.Platform.Storage;
 using Color = Zelvaro.Engine.Color;
 
 namespace Zelvaro.Tests.Desktop;
@@ -87,23 +88,31 @@ public sealed class WindowSmokeTests
         Assert.True(shot.ShareNear(Rect.MinMax(12, 10, 140, 44), Color.FromHex(DemoScene.LabelColor), 0.1f) > 0.05f, "no frame rate is drawn");
     }
 
+    static readonly string FinishedTutorial = "{\"finished\":[\"" + typeof(Zelvaro.Main.Model.TutorialLevel0001StepController).FullName + "\"]}";
+
     [SkippableFact]
     public void The_default_start_draws_the_level_cup_its_pile_and_its_labels_where_the_game_places_them()
     {
         string? reason = WindowHarness.UnavailableReason();
         Skip.If(reason is not null, $"No window can be opened here: {reason}.");
 
-        var result = WindowHarness.Run(150);
+        // A player past the first level's hints, so only the level's own labels are drawn over it; no
+        // banner fills, so the strip kept for it is as high in the window as on the headless host.
+        // Five seconds: the screen has faded in and the level's banner has come and gone.
+        var result = WindowHarness.RunWithData(300, data => File.WriteAllText(Path.Combine(data, "preferences.json"),
+            System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { [StorageKeys.TUTORIALS] = FinishedTutorial })), "--ads-fill", "0");
         Assert.True(result.ExitCode == 0, result.Output);
         var shot = Shot.Read(result.ScreenshotPath);
 
         // The same start on the headless host of the window's size says where things go.
         var drawn = new RecordingRenderBackend();
         using var host = new HeadlessHost(new HeadlessOptions { Renderer = drawn, ScreenWidth = shot.Width, ScreenHeight = shot.Height });
+        host.Runtime.Preferences.SetString(StorageKeys.TUTORIALS, FinishedTutorial);
+        ((Zelvaro.Platform.Ads.RecordingAdNetwork)Zelvaro.Platform.PlatformServices.Current.Ads).FillRate = 0f;
         host.Runtime.Scenes.LoadNow(GameStartup.RegisterScenes(host.Runtime, LaunchArguments.Parse([]))!);
-        var sandbox = SceneManager.FindObjectOfType<GameplaySandbox>()!;
+        var sandbox = SceneManager.FindObjectOfType<GameViewController>()!.ViewModel;
         host.StepUntilWorkDone(() => sandbox.Game is not null);
-        host.Step(2);
+        host.StepSeconds(3f);
         var cup = sandbox.Game!.cupController!;
         Vector2 Pixel(Vector2 local)
         {
@@ -113,8 +122,10 @@ public sealed class WindowSmokeTests
 
         var background = shot.At(4, shot.Height - 4);
         // The walls' upper half: balls of the pile lie in front of the rest.
-        float middle = (cup.colliderPoints.Min(p => p.Y) + cup.colliderPoints.Max(p => p.Y)) / 2f;
-        var walls = AlongSegments(cup.colliderPoints, 12).Where(p => p.Y > middle).Select(Pixel).ToList();
+        // Along the middle of the drawn line (the walls' inner edges lie on its edge).
+        var line = cup.GetComponent<LineRenderer>()!.Points;
+        float middle = (line.Min(p => p.Y) + line.Max(p => p.Y)) / 2f;
+        var walls = AlongSegments(line, 12).Where(p => p.Y > middle).Select(Pixel).ToList();
         Assert.True(walls.Count >= 8);
         var wall = shot.At(walls[0].X, walls[0].Y);
         Assert.True(Distance(wall, background) > 0.4f, $"the wall at {walls[0]} is not drawn: {wall}");

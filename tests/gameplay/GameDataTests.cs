@@ -111,13 +111,4 @@ public sealed class GameDataTests : IDisposable
         Assert.NotNull(pop.GetComponent<AutoDestroy>());
         Assert.Null(Assets.Load<BallTemplatesConfig>(GameplayAssets.BALL_TEMPLATES_PATH)!.GetTemplate((BallType)3));
     }
-
-    [Fact]
-    public void The_sandbox_level_is_a_sound_level()
-    {
-        var level = Assets.Load<LevelConfigAsset>(GameplayAssets.SANDBOX_LEVEL_PATH)!;
-        using var log = new LogCapture();
-        Assert.True(level.config.Validate(Assets.Load<BallTemplatesConfig>(GameplayAssets.BALL_TEMPLATES_PATH)), string.Join("\n", log.Lines));
-        Assert.True(level.config.gameConfig.playOnSteps > 0);
-    }
 }

@@ -73,6 +73,15 @@ public sealed class LevelCatalogueTests : IDisposable
         Assert.False(LevelScenario.GetIsLevelLast(200));
     }
 
+    [Fact]
+    public void A_remote_count_below_the_levels_already_won_is_game_over_too()
+    {
+        using var remote = new RemoteDocument(host);
+        remote.Serve("""{"LevelsCount":"5"}""");
+        Complete(12);
+        Assert.Equal((5, true), (LevelScenario.LevelsCount, LevelScenario.IsGameOver));
+    }
+
     [Theory]
     [InlineData(0, "Level0001")]
     [InlineData(41, "Level0042")]

@@ -5,6 +5,7 @@ using Zelvaro.Tools.Social;
 namespace Zelvaro.Tests.Social;
 
 /// <summary>The gallery's social page in the real window against the fake servers, clicked as a player would.</summary>
+[Collection(Zelvaro.Tests.Desktop.WindowCollection.Name)]
 public sealed class SocialGalleryWindowTests
 {
     static bool Near(byte[] rgba, int offset, (int R, int G, int B) colour) =>

@@ -1,5 +1,6 @@
 using Zelvaro.Platform;
 using Zelvaro.Engine;
+using Zelvaro.Platform.Analytics;
 using Zelvaro.Platform.Community;
 using Zelvaro.Platform.Localization;
 using Zelvaro.Platform.Utils;
@@ -19,8 +20,8 @@ public sealed class InfoScreenMoreGamesViewModel
     }
 
     /// <summary>
-    /// Raised with the game's id each time the player opens a promoted game's store page: the
-    /// "MoreGamesClick" moment, for analytics to report.
+    /// Raised with the game's id each time the player opens a promoted game's store page (after
+    /// the click has gone to analytics).
     /// </summary>
     public static event Action<string> onMoreGamesClick
     {
@@ -48,9 +49,10 @@ public sealed class InfoScreenMoreGamesViewModel
         /// <summary>Raised whenever the icon's state changes.</summary>
         public event Action<Game>? onIconUpdated;
 
-        /// <summary>Reports the click, then opens the store page (https addresses only).</summary>
+        /// <summary>Reports the click to analytics and the listeners, then opens the store page (https addresses only).</summary>
         public void OpenStore()
         {
+            GameAnalytics.MoreGamesClick(GameId);
             clicks.Value.handlers?.Invoke(GameId);
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
             {

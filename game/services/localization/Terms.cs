@@ -86,22 +86,34 @@ public static class Terms
     /// <summary>"Social_Network_Name_{0}" with the network's number.</summary>
     public static string Get_Social_Network_Name(int networkId) => string.Format(CultureInfo.InvariantCulture, SOCIAL_NETWORK_NAME_FORMAT, networkId);
 
-    public static string Get_GameScreen_StepsCount_Label_Plural(int count) => PluralTerm(GameScreen_StepsCount_Label, count);
+    /// <summary>The key of the step counter's word for <paramref name="count"/> in the language of the table in use.</summary>
+    public static string Get_GameScreen_StepsCount_Label_Plural(int count) =>
+        PluralTerm(GameScreen_StepsCount_Label, count, LocalizationManager.CurrentLanguage);
 
     /// <summary>
-    /// The key of the form of <paramref name="baseTerm"/> that agrees with <paramref name="count"/>
-    /// (the Russian rules: 1, 21, 101 → nominative; 2–4, 22, 104 → genitive singular; 0, 5–20, 111, 121 → genitive plural).
+    /// The key of the form of <paramref name="baseTerm"/> that agrees with <paramref name="count"/> by
+    /// the Russian rules: a count ending in 1 (but not 11) takes the nominative (1, 21, 101, 121); one
+    /// ending in 2–4 (but not 12–14) the genitive singular (2, 22, 104); every other count the genitive
+    /// plural (0, 5–20, 111, 112).
     /// </summary>
     public static string PluralTerm(string baseTerm, int count)
     {
-        if (count > 20)
-            count = count > 100 ? count % 100 : count % 10;
-        string suffix = count switch
-        {
-            1 => NOMINATIVE_SUFFIX,
-            2 or 3 or 4 => GENETIVE_SINGULAR_SUFFIX,
-            _ => GENETIVE_PLURAL_SUFFIX,
-        };
+        long n = Math.Abs((long)count);
+        long lastTwo = n % 100, last = n % 10;
+        string suffix = last == 1 && lastTwo != 11 ? NOMINATIVE_SUFFIX
+            : last is >= 2 and <= 4 && lastTwo is < 12 or > 14 ? GENETIVE_SINGULAR_SUFFIX
+            : GENETIVE_PLURAL_SUFFIX;
         return baseTerm + suffix;
     }
+
+    /// <summary>
+    /// The key of the form that agrees with <paramref name="count"/> in <paramref name="language"/>:
+    /// the three Russian forms for the East Slavic languages, and for every other language one form
+    /// for exactly one (the nominative key) and one for any other count (the genitive plural key), so
+    /// an English table reads "1 move", "2 moves", "21 moves".
+    /// </summary>
+    public static string PluralTerm(string baseTerm, int count, SystemLanguage language) =>
+        language is SystemLanguage.Russian or SystemLanguage.Ukrainian or SystemLanguage.Belarusian
+            ? PluralTerm(baseTerm, count)
+            : baseTerm + (count == 1 ? NOMINATIVE_SUFFIX : GENETIVE_PLURAL_SUFFIX);
 }

@@ -11,6 +11,7 @@ public static class StorageKeys
     public const string COLOR_SCHEMES = "ColorSchemes";                                              // Zelvaro.Main.Model.ColorSchemesDataService
     public const string LEVELS = "Levels";                                                           // Zelvaro.Main.Model.LevelDataService
     public const string RATE_ME_SCENARIO = "RateMeScenario";                                         // Zelvaro.Main.Model.RateMeScenario
+    public const string TUTORIALS = "Tutorials";                                                     // Zelvaro.Main.Model.TutorialDataService
     public const string AUDIO = "Zelvaro.Platform.Audio.Data";                                       // Zelvaro.Platform.Audio.DataService
     public const string LOCAL_NOTIFICATIONS = "Zelvaro.Platform.LocalNotifications";                 // Zelvaro.Platform.LocalNotifications.DataService
     public const string LEGACY = "Zelvaro.Platform.Legacy";                                          // Zelvaro.Platform.Legacy.DataService
@@ -38,4 +39,14 @@ public static class StorageKeys
 
     /// <summary>Where a stored text that could not be read is kept: the record's key with this suffix.</summary>
     public const string DAMAGED_SUFFIX = ".Damaged";
+
+    /// <summary>Whether the key keeps a damaged text of a record: its key with the suffix, and maybe ".2", ".3", ….</summary>
+    public static bool IsDamagedCopy(string key)
+    {
+        int at = key.LastIndexOf(DAMAGED_SUFFIX, StringComparison.Ordinal);
+        if (at <= 0)
+            return false;
+        string rest = key[(at + DAMAGED_SUFFIX.Length)..];
+        return rest.Length == 0 || (rest.Length > 1 && rest[0] == '.' && rest.Skip(1).All(char.IsAsciiDigit));
+    }
 }

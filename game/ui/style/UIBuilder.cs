@@ -39,6 +39,17 @@ public static class UIBuilder
             build(root, view);
         });
 
+    /// <summary>A rectangle over the whole of its parent whose edges keep clear of the safe area's insets; put a screen's content under it.</summary>
+    public static RectTransform SafeArea(RectTransform parent)
+    {
+        var safe = UIFactory.Rect("SafeArea", parent);
+        safe.gameObject.SetActive(false);
+        safe.Stretch();
+        safe.gameObject.AddComponent<SnapToSafeAreaView>();
+        safe.gameObject.SetActive(true);
+        return safe;
+    }
+
     /// <summary>A rounded face over the whole of its parent.</summary>
     public static Image Face(RectTransform parent, Color color, float radius, bool raycastTarget = false, string name = "Face")
     {

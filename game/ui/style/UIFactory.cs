@@ -27,6 +27,25 @@ public static class UIFactory
     /// <summary>The rectangle of a component's object on the overlay.</summary>
     public static RectTransform AsRect(this Component component) => (RectTransform)component.transform;
 
+    /// <summary>A root canvas over the screen, scaled from the 1080×1920 reference (width and height weighed alike), that takes touches.</summary>
+    public static RectTransform RootCanvas(string name = "Canvas")
+    {
+        var canvas = new GameObject(name, null, rectTransform: true);
+        canvas.AddComponent<Canvas>();
+        var scaler = canvas.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        scaler.MatchWidthOrHeight = 0.5f;
+        canvas.AddComponent<GraphicRaycaster>();
+        return (RectTransform)canvas.transform;
+    }
+
+    /// <summary>Writes a label's text; a label that is not there is skipped.</summary>
+    public static void Show(this Text? label, string text)
+    {
+        if (label is not null)
+            label.Value = text;
+    }
+
     public static RectTransform Rect(string name, Transform parent)
     {
         var go = new GameObject(name, parent, rectTransform: true);

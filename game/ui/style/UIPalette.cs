@@ -139,6 +139,9 @@ public static class UIPalette
         pressedColor = new Color(0.7f, 0.7f, 0.7f, 1f),
     };
 
+    /// <summary>A star of a rating: brighter under the pointer, darker while held; a rating given stays as drawn.</summary>
+    public static readonly ColorBlock RatingStar = ButtonIcon with { disabledColor = Color.White };
+
     public const string InterfaceMaterialPath = "Materials/Interface";
     public const string InterfaceAccentMaterialPath = "Materials/InterfaceAccent";
 

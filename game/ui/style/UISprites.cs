@@ -33,6 +33,14 @@ public static class UISprites
 
     public static Sprite Circle => Get("Circle", () => [new CirclePrimitive { Segments = 72 }]);
 
+    /// <summary>A white ring whose line is <paramref name="stroke"/> of the picture's side.</summary>
+    public static Sprite Ring(float stroke) =>
+        Get($"Ring{stroke:0.###}", () => [new CirclePrimitive { Segments = 72, Radius = 0.5f - stroke / 2f, Stroke = stroke }]);
+
+    /// <summary>A white triangle pointing up: a pointer from a hint to what it is about.</summary>
+    public static Sprite ArrowUp => Get("ArrowUp", () =>
+        [new PolygonPrimitive { Points = [new Vector2(0f, 0.5f), new Vector2(-0.5f, -0.5f), new Vector2(0.5f, -0.5f)], CornerRadius = 0.06f }]);
+
     /// <summary>A filled rounded box with a white tick: the mark of a ticked check box.</summary>
     public static Sprite TickedBox(Color fill) => Get($"Ticked{fill}", () =>
     [

@@ -129,10 +129,13 @@ public sealed class LocalizationTests : IDisposable
     [InlineData(101, "_Nominative")]
     [InlineData(104, "_Genetive_Singular")]
     [InlineData(111, "_Genetive_Plural")]
-    [InlineData(121, "_Genetive_Plural")]
+    [InlineData(112, "_Genetive_Plural")]
+    [InlineData(114, "_Genetive_Plural")]
+    [InlineData(121, "_Nominative")]
+    [InlineData(122, "_Genetive_Singular")]
     [InlineData(1001, "_Nominative")]
     public void PluralTerm_picks_the_form_that_agrees_with_the_count(int count, string suffix) =>
-        Assert.Equal("GameScreen_StepsCount_Label" + suffix, Terms.Get_GameScreen_StepsCount_Label_Plural(count));
+        Assert.Equal("GameScreen_StepsCount_Label" + suffix, Terms.PluralTerm(Terms.GameScreen_StepsCount_Label, count));
 
     static IEnumerable<string> AllTermKeys()
     {
@@ -141,7 +144,7 @@ public sealed class LocalizationTests : IDisposable
             .Select(f => (f.Name, Value: (string)f.GetRawConstantValue()!))
             .Where(c => c.Name == c.Value && c.Name != Terms.GameScreen_StepsCount_Label)
             .Select(c => c.Value);
-        var plural = new[] { 1, 2, 5 }.Select(Terms.Get_GameScreen_StepsCount_Label_Plural);
+        var plural = new[] { 1, 2, 5 }.Select(count => Terms.PluralTerm(Terms.GameScreen_StepsCount_Label, count));
         var networks = new[] { 0, 1, 2 }.Select(Terms.Get_Social_Network_Name);
         return constants.Concat(plural).Concat(networks);
     }
