@@ -5,6 +5,8 @@ using Zelvaro.Desktop;
 using Zelvaro.Engine;
 using Zelvaro.Main;
 using Zelvaro.Main.Model;
+using Zelvaro.Main.UI;
+using Zelvaro.Platform.Storage;
 using GameState = Zelvaro.Main.Model.GameController.GameState;
 
 namespace Zelvaro.Bench;
@@ -14,7 +16,7 @@ namespace Zelvaro.Bench;
 /// with neither vertical sync nor pacing: an empty window, then piles of 30, 300 and 1000 balls
 /// settling; per frame the wall-clock time, the main thread's CPU time and the whole process's
 /// (the graphics driver's threads included), and the batches sent. Then the game as it runs, paced
-/// as the player gets it: the sandbox's level standing still, then played by a bot that taps a ball
+/// as the player gets it: the game screen's level standing still, then played by a bot that taps a ball
 /// whenever the level takes one; the CPU each costs.
 /// </summary>
 static class DrawBench
@@ -109,20 +111,23 @@ static class DrawBench
         return samples[samples.Length / 2];
     }
 
-    /// <summary>The game's sandbox in a window paced as the player's is, at rest and while a bot plays.</summary>
+    /// <summary>The game screen in a window paced as the player's is, at rest and while a bot plays.</summary>
     static void PrintPaced()
     {
         string data = Directory.CreateTempSubdirectory("zv-draw-").FullName;
         try
         {
             using var host = new RaylibHost(540, 960, new AppPaths(Path.Combine(data, "data"), Path.Combine(data, "cache")), seed: 1);
-            var args = LaunchArguments.Parse([]);
+            var args = LaunchArguments.Parse(["--ads-fill", "0"]);
             DesktopPlatformServices.Install(host.Runtime, args);
+            // A player past the first level's hints, so that taps reach the cup.
+            host.Runtime.Preferences.SetString(StorageKeys.TUTORIALS,
+                "{\"finished\":[\"" + typeof(TutorialLevel0001StepController).FullName + "\"]}");
             host.Runtime.Scenes.LoadNow(GameStartup.RegisterScenes(host.Runtime, args)!);
-            var sandbox = SceneManager.FindObjectOfType<Zelvaro.Main.UI.GameplaySandbox>() ?? throw new InvalidOperationException("The sandbox did not start.");
+            var screen = SceneManager.FindObjectOfType<GameViewController>() ?? throw new InvalidOperationException("The game screen did not start.");
             // The first level fills its cup and settles: then nothing moves until a tap.
             var start = Stopwatch.StartNew();
-            while (!(sandbox.Game is { State: GameState.Playing } game && game.cupController!.IsPileSettled && !game.IsComboActive) && start.Elapsed.TotalSeconds < 30)
+            while (!(screen.ViewModel?.Game is { State: GameState.Playing } game && game.cupController!.IsPileSettled && !game.IsComboActive) && start.Elapsed.TotalSeconds < 30)
                 host.Frame();
             var idle = Paced(host, null);
             var bot = new Random(5);
@@ -135,16 +140,15 @@ static class DrawBench
                     pressed = false;
                     return;
                 }
-                if (sandbox.Game is { State: GameState.Playing, IsComboActive: false } game && game.cupController!.BallsQueue.Count == 0 &&
-                    game.cupController.Balls.Where(b => b.touchable && !b.IsActivated).ToList() is { Count: > 0 } balls && Camera.Main is { } camera)
+                if (screen.ViewModel?.Game is { State: GameState.Playing, IsComboActive: false } game && game.cupController!.BallsQueue.Count == 0 &&
+                    game.cupController.Balls.Where(b => b.touchable && !b.IsActivated).ToList() is { Count: > 0 } balls && game.cupController.cupCamera is { } camera)
                 {
-                    var screen = camera.WorldToScreenPoint(balls[bot.Next(balls.Count)].GoTransform.Position);
-                    input.MovePointer(screen);
+                    input.MovePointer(camera.WorldToScreenPoint(balls[bot.Next(balls.Count)].GoTransform.Position));
                     input.PressPointer(0);
                     pressed = true;
                 }
             });
-            Console.WriteLine($"the game's sandbox level paced as the player gets it, by {host.Pacer.Description(host.Runtime.Application.TargetFrameRate)}, {PacedSeconds:0} s each:");
+            Console.WriteLine($"the game screen's level paced as the player gets it, by {host.Pacer.Description(host.Runtime.Application.TargetFrameRate)}, {PacedSeconds:0} s each:");
             Console.WriteLine("phase                       | frames a second | drawn a second | main thread CPU | all threads CPU (% of one core)");
             Console.WriteLine("----------------------------|-----------------|----------------|-----------------|--------------------------------");
             Print("standing still", idle);

@@ -7,7 +7,7 @@ namespace Zelvaro.Bench;
 
 /// <summary>
 /// Process start to the first frame drawn, for the game (the executable with a fresh data folder,
-/// its first frame the sandbox's level until the menus exist) and for an empty raylib window opened
+/// its first frame the game screen's until the menus exist) and for an empty raylib window opened
 /// the same way by a process of the same kind (this bench's own executable, which opens the window
 /// as the game does, clears it once and quits). Both print the same line once their first frame is
 /// on the screen; the time is read from this side. They run in turns and each keeps its quietest

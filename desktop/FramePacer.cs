@@ -6,23 +6,23 @@ namespace Zelvaro.Desktop;
 
 /// <summary>
 /// Keeps the window at the game's frame rate without spinning. The window asks for the display's
-/// vertical sync; the pacer watches the swaps of the first frames (paced by sleeping meanwhile) to
+/// vertical sync; before the game's first frame the pacer swaps the empty window a few times to
 /// learn whether swapping the buffers really waits for the display (a virtual display such as Xvfb
-/// never does): such a swap takes a good part of a display period. Where it does and the frame
-/// rate asked for is the display's, the swap alone paces the frames; otherwise, and for frames the
-/// window did not need to swap (nothing on the screen changed), the pacer sleeps until the frame
-/// is due (on Linux a sleep to the microsecond, elsewhere to the millisecond).
+/// never does): such swaps take a good part of a display period and come one period apart. A slow
+/// renderer's swap (a software one on a busy machine) may take as long, but leaves the swaps spaced
+/// unevenly. Where the swap waits and the frame rate asked for is the display's, the swap alone
+/// paces the frames; otherwise, and for frames the window did not need to swap (nothing on the
+/// screen changed), the pacer sleeps until the frame is due (on Linux a sleep to the microsecond,
+/// elsewhere to the millisecond).
 /// </summary>
 sealed class FramePacer
 {
-    /// <summary>Frames the pacer watches, after the first few of the start, before it decides.</summary>
-    const int WatchedFrames = 30;
-    const int StartFrames = 5;
+    /// <summary>Swaps the pacer times at most, and how many show at once that they do not wait.</summary>
+    const int ProbeSwaps = 10;
+    const int QuickProbeSwaps = 3;
 
-    readonly List<double> swapTimes = new(WatchedFrames);
     readonly double refreshRate;
     long nextDue;
-    int swaps;
 
     /// <param name="refreshRate">The display's refresh rate in hertz, or 0 when it is not known.</param>
     public FramePacer(double refreshRate, bool verticalSyncRequested)
@@ -31,7 +31,7 @@ sealed class FramePacer
         VerticalSync = verticalSyncRequested ? null : false;
     }
 
-    /// <summary>Whether the swap waits for the display: null until the pacer has watched enough frames.</summary>
+    /// <summary>Whether the swap waits for the display: null until <see cref="Probe"/> has run.</summary>
     public bool? VerticalSync { get; private set; }
 
     /// <summary>What paces the frames, in words for the log and the benches.</summary>
@@ -48,16 +48,47 @@ sealed class FramePacer
     bool NeedsSleep(int targetFrameRate) => VerticalSync != true || Target(targetFrameRate) < refreshRate * 0.95;
 
     /// <summary>
-    /// Called at the end of every frame, <paramref name="swapSeconds"/> how long the window's swap of
-    /// its buffers took (null when it did not swap: nothing on the screen changed): waits until the
-    /// next frame is due, unless the swap did.
+    /// Learns whether the window's swap waits for the display by timing <paramref name="swap"/>
+    /// (an empty frame swapped) a few times in a row: a few milliseconds where it does not wait, at
+    /// most <see cref="ProbeSwaps"/> display periods where it does. Nothing is done when vertical
+    /// sync was not asked for.
     /// </summary>
-    public void FrameDone(int targetFrameRate, double? swapSeconds)
+    public void Probe(Action swap, int targetFrameRate)
+    {
+        if (VerticalSync is not null)
+            return;
+        var swaps = new List<double>(ProbeSwaps);
+        var intervals = new List<double>(ProbeSwaps);
+        long last = Stopwatch.GetTimestamp();
+        while (intervals.Count < ProbeSwaps)
+        {
+            long start = Stopwatch.GetTimestamp();
+            swap();
+            long end = Stopwatch.GetTimestamp();
+            swaps.Add((double)(end - start) / Stopwatch.Frequency);
+            intervals.Add((double)(end - last) / Stopwatch.Frequency);
+            last = end;
+            // Swaps that come far quicker than the display's period do not wait for it.
+            if (intervals.Count == QuickProbeSwaps && intervals.Max() < 0.5 / refreshRate)
+                break;
+        }
+        // The first swap waits for whatever the window's opening left to do.
+        swaps.RemoveAt(0);
+        intervals.RemoveAt(0);
+        VerticalSync = SwapsWaitForDisplay(swaps, intervals, refreshRate);
+        Log.Info($"Frames are paced by {Description(targetFrameRate)}.");
+    }
+
+    /// <summary>
+    /// Called before the window takes its events, <paramref name="swapping"/> when it swaps its
+    /// buffers this frame (false: nothing on the screen changed): waits until the frame is due,
+    /// unless the swap will.
+    /// </summary>
+    public void WaitForFrame(int targetFrameRate, bool swapping)
     {
         long now = Stopwatch.GetTimestamp();
-        if (VerticalSync is null && swapSeconds is double swap)
-            Watch(swap, targetFrameRate);
-        if (swapSeconds is not null && !NeedsSleep(targetFrameRate))
+        // The first frame is due at once.
+        if (nextDue == 0 || (swapping && !NeedsSleep(targetFrameRate)))
         {
             nextDue = now;
             return;
@@ -68,17 +99,19 @@ sealed class FramePacer
         SleepUntil(nextDue);
     }
 
-    /// <summary>Swaps that take a good part of a display period wait for the display.</summary>
-    void Watch(double swapSeconds, int targetFrameRate)
+    /// <summary>
+    /// Whether swaps of these lengths and spacings (seconds, one right after the other) waited for
+    /// a display of the given refresh rate: they took a good part of a period, and most of them
+    /// came one period after the last (a swap that missed its period comes two after).
+    /// </summary>
+    public static bool SwapsWaitForDisplay(IReadOnlyList<double> swapSeconds, IReadOnlyList<double> intervalSeconds, double refreshRate)
     {
-        if (++swaps <= StartFrames)
-            return;
-        swapTimes.Add(swapSeconds);
-        if (swapTimes.Count < WatchedFrames)
-            return;
-        swapTimes.Sort();
-        VerticalSync = swapTimes[swapTimes.Count / 2] >= 0.25 / refreshRate;
-        Log.Info($"Frames are paced by {Description(targetFrameRate)}.");
+        double period = 1 / refreshRate;
+        var swaps = swapSeconds.Order().ToList();
+        if (swaps.Count == 0 || intervalSeconds.Count == 0 || swaps[swaps.Count / 2] < 0.25 * period)
+            return false;
+        int onePeriodApart = intervalSeconds.Count(interval => interval >= 0.85 * period && interval <= 1.15 * period);
+        return onePeriodApart >= 0.7 * intervalSeconds.Count;
     }
 
     static void SleepUntil(long due)

@@ -91,11 +91,20 @@ sealed class RaylibHost : IDisposable
         }
         catch
         {
-            preparing.Wait();
+            // The work ends before the engine it runs on is closed (its own failure is not the news here).
+            ((IAsyncResult)preparing).AsyncWaitHandle.WaitOne();
             host.Dispose();
             throw;
         }
-        preparing.GetAwaiter().GetResult();
+        try
+        {
+            preparing.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
         return host;
     }
 
@@ -112,6 +121,12 @@ sealed class RaylibHost : IDisposable
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetTargetFPS(0);
         Pacer = new FramePacer(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), verticalSync);
+        Pacer.Probe(() =>
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            Raylib.EndDrawing();
+        }, Runtime.Application.TargetFrameRate);
         buttonWatcher = X11ButtonWatcher.TryStart();
     }
 
@@ -145,7 +160,10 @@ sealed class RaylibHost : IDisposable
     /// <summary>
     /// One window frame: input, the engine's frame, then, when it shows anything other than what
     /// the screen shows (or a screenshot is asked for, or it has not drawn for a while), its drawing
-    /// in the window and the swap; then the wait for the next frame. False once the window is
+    /// in the window and the swap. The wait for the next frame comes before the window's events are
+    /// taken (at the end of drawing, or on their own), as in raylib's own frame, so the next frame
+    /// reads input as fresh as it can be: a click placed where the pointer was a frame earlier would
+    /// miss what it was aimed at. False once the window is
     /// closing or the game has quit (nothing is run then). <paramref name="script"/> may add input
     /// after the window's own (benches play this way).
     /// </summary>
@@ -170,22 +188,23 @@ sealed class RaylibHost : IDisposable
         double now = frameClock.Elapsed.TotalSeconds;
         bool draw = AlwaysDraw || !firstFrameShown || screenshotPath is not null || windowStateChanged ||
                     renderer.FrameDiffers || now - lastDrawn >= RedrawAtLeastEvery;
-        double? swapSeconds = null;
         if (draw)
         {
             Raylib.BeginDrawing();
             renderer.DrawRecorded();
             if (screenshotPath is not null)
                 SaveScreenshot(screenshotPath);
-            long swapStart = Stopwatch.GetTimestamp();
+            if (Paced)
+                Pacer.WaitForFrame(Runtime.Application.TargetFrameRate, swapping: true);
             Raylib.EndDrawing();
-            swapSeconds = Stopwatch.GetElapsedTime(swapStart).TotalSeconds;
             lastDrawn = now;
             windowStateChanged = false;
             FramesDrawn++;
         }
         else
         {
+            if (Paced)
+                Pacer.WaitForFrame(Runtime.Application.TargetFrameRate, swapping: false);
             // The end of drawing would have taken the window's events: without it they are taken here.
             Raylib.PollInputEvents();
         }
@@ -197,8 +216,6 @@ sealed class RaylibHost : IDisposable
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"First frame drawn {sinceStart.TotalMilliseconds:0} ms after the process started."));
         }
-        if (Paced)
-            Pacer.FrameDone(Runtime.Application.TargetFrameRate, swapSeconds);
         return true;
     }
 
