@@ -90,12 +90,13 @@ public abstract class Collider2D : Behaviour
     /// <summary>Builds the shapes, in body coordinates given by <paramref name="toBody"/>.</summary>
     internal abstract void BuildShapes(List<AetherShapes.Shape> shapes, Matrix3x2 toBody, float density);
 
-    /// <summary>
-    /// Gives the built shapes their new size and place in body coordinates without new shapes,
-    /// fixtures or broad-phase entries, and returns true; false when the collider's shapes cannot
-    /// change that way (they are then built again).
-    /// </summary>
-    internal virtual bool ReshapeInPlace(IReadOnlyList<AetherDynamics.Fixture> built, Matrix3x2 toBody, float density) => false;
+    /// <summary>Whether the built shapes can take a new size and place as they are (otherwise they are built again).</summary>
+    internal virtual bool CanReshapeInPlace(IReadOnlyList<AetherDynamics.Fixture> built) => false;
+
+    /// <summary>Gives the built shapes (off their body) their new size and place in body coordinates, as <see cref="BuildShapes"/> would make them.</summary>
+    internal virtual void ReshapeInPlace(IReadOnlyList<AetherDynamics.Fixture> built, Matrix3x2 toBody, float density)
+    {
+    }
 
     /// <summary>The shape's own data changed: rebuild at once so queries see the new shape.</summary>
     protected void MarkShapeDirty()
@@ -164,13 +165,18 @@ public abstract class Collider2D : Behaviour
         foreach (var shape in shapeBuffer)
         {
             var fixture = body.CreateFixture(shape);
-            fixture.Tag = this;
-            fixture.IsSensor = isTrigger;
-            fixture.Friction = friction;
-            fixture.Restitution = bounciness;
+            Configure(fixture);
             fixtures.Add(fixture);
         }
         shapeBuffer.Clear();
+    }
+
+    void Configure(AetherDynamics.Fixture fixture)
+    {
+        fixture.Tag = this;
+        fixture.IsSensor = isTrigger;
+        fixture.Friction = friction;
+        fixture.Restitution = bounciness;
     }
 
     void RemoveFixtures()
@@ -280,23 +286,22 @@ public abstract class Collider2D : Behaviour
                 return;
         }
         var frame = CurrentFrame();
-        if (fixtures.Count > 0 && ReshapeInPlace(fixtures, frame, density))
+        if (fixtures.Count > 0 && CanReshapeInPlace(fixtures))
         {
+            // The same fixtures taken off and put back with their new shapes: to the world exactly
+            // what new ones would be (their contacts end, their broad-phase entries are made again,
+            // the body's mass is worked out again, the next step looks for contacts), so the pile
+            // moves as it would with new fixtures, but nothing is allocated.
+            foreach (var fixture in fixtures)
+                body.Remove(fixture);
+            ReshapeInPlace(fixtures, frame, density);
             builtVersion = FrameVersion();
             builtFrame = frame;
             shapeDirty = false;
-            // What creating the fixtures did: the body's mass again, and the broad phase told of the new extent.
-            body.ResetMassData();
-            body.GetTransform(out var pose);
-            var broadPhase = Runtime.Current.Physics.World.ContactManager.BroadPhase;
             foreach (var fixture in fixtures)
             {
-                for (int i = 0; i < fixture.ProxyCount; i++)
-                {
-                    var proxy = fixture.Proxies[i];
-                    fixture.Shape.ComputeAABB(out var box, ref pose, proxy.ChildIndex);
-                    broadPhase.MoveProxy(proxy.ProxyId, ref box, AVector2.Zero);
-                }
+                body.Add(fixture);
+                Configure(fixture);
             }
             return;
         }

@@ -30,20 +30,17 @@ public sealed class CircleCollider2D : Collider2D
         shapes.Add(new AetherShapes.CircleShape(r, density) { Position = ToBody(Vector2.Zero, toBody) });
     }
 
-    /// <summary>A circle grows, shrinks and moves on its body in place: a ball growing in changes nothing else.</summary>
-    internal override bool ReshapeInPlace(IReadOnlyList<Fixture> built, Matrix3x2 toBody, float density)
+    /// <summary>A circle grows, shrinks and moves on its body in place: a ball growing in makes nothing new.</summary>
+    internal override bool CanReshapeInPlace(IReadOnlyList<Fixture> built) =>
+        built.Count == 1 && built[0].Shape is AetherShapes.CircleShape;
+
+    internal override void ReshapeInPlace(IReadOnlyList<Fixture> built, Matrix3x2 toBody, float density)
     {
-        if (built.Count != 1 || built[0].Shape is not AetherShapes.CircleShape circle)
-            return false;
-        float r = MathF.Max(radius * ScaleOf(toBody), MinimumRadius);
-        var position = ToBody(Vector2.Zero, toBody);
-        if (circle.Density != density)
-            circle.Density = density;
-        if (circle.Radius != r)
-            circle.Radius = r;
-        if (circle.Position != position)
-            circle.Position = position;
-        return true;
+        var circle = (AetherShapes.CircleShape)built[0].Shape;
+        // The values a new circle of this size would have, worked out from the same numbers.
+        circle.Density = density;
+        circle.Radius = MathF.Max(radius * ScaleOf(toBody), MinimumRadius);
+        circle.Position = ToBody(Vector2.Zero, toBody);
     }
 }
 

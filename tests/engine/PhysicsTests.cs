@@ -134,7 +134,7 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void A_ball_growing_in_keeps_its_fixture_and_broad_phase_entry_and_allocates_nothing_of_its_own()
+    public void A_ball_growing_in_keeps_its_fixture_shape_and_broad_phase_slot_and_allocates_nothing_of_its_own()
     {
         var floor = new GameObject("floor");
         floor.AddComponent<EdgeCollider2D>().Points = [new(-5, 0), new(5, 0)];

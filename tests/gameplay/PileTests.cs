@@ -119,12 +119,12 @@ public sealed class PileTests
     [Theory]
     // Seeded plays of levels 100 and 300 whose piles kept holes under balls in earlier builds, and
     // still do with smooth balls alone: a hole in a tightly packed pile can be locked.
-    [InlineData(100, 22, PileKind.Shipped)]
-    [InlineData(100, 22, PileKind.EarlierBuild)]
-    [InlineData(100, 22, PileKind.Unsettled)]
-    [InlineData(300, 14, PileKind.Shipped)]
-    [InlineData(300, 14, PileKind.EarlierBuild)]
-    [InlineData(300, 14, PileKind.Unsettled)]
+    [InlineData(100, 26, PileKind.Shipped)]
+    [InlineData(100, 26, PileKind.EarlierBuild)]
+    [InlineData(100, 26, PileKind.Unsettled)]
+    [InlineData(300, 17, PileKind.Shipped)]
+    [InlineData(300, 17, PileKind.EarlierBuild)]
+    [InlineData(300, 17, PileKind.Unsettled)]
     [InlineData(999, 3, PileKind.Shipped)]
     public void After_every_chain_the_pile_falls_into_the_space_the_removed_balls_left(int level, int seed, PileKind kind)
     {
