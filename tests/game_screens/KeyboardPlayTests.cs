@@ -57,21 +57,14 @@ public sealed class KeyboardPlayTests
                 break;
             rig.Host.TapKey(Key.Down);
             Assert.True(cursor.IsShown);
-            // Walk the cursor towards the nearest rhomb, one arrow at a time: along the longer way to it,
-            // or the shorter where the longer leads back to a ball already passed.
-            var passed = new HashSet<Ball> { cursor.Current! };
+            // Walk the cursor towards the nearest rhomb, one arrow at a time.
             for (int moves = 0; cursor.Current!.ballColor != BallColor.Rhomb && moves < 40; moves++)
             {
                 var from = cursor.Current.GoTransform.Position;
                 var target = rig.Cup.Balls.Where(b => b.ballColor == BallColor.Rhomb && b.touchable)
                     .OrderBy(b => Vector3.DistanceSquared(b.GoTransform.Position, from)).First().GoTransform.Position;
                 var offset = target - from;
-                Key across = offset.X > 0 ? Key.Right : Key.Left, upright = offset.Y > 0 ? Key.Up : Key.Down;
-                Key key = MathF.Abs(offset.X) > MathF.Abs(offset.Y) ? across : upright;
-                if (cursor.Step(cursor.Current, Direction(key)) is not { } next || passed.Contains(next))
-                    key = key == across ? upright : across;
-                rig.Host.TapKey(key);
-                passed.Add(cursor.Current!);
+                rig.Host.TapKey(MathF.Abs(offset.X) > MathF.Abs(offset.Y) ? (offset.X > 0 ? Key.Right : Key.Left) : (offset.Y > 0 ? Key.Up : Key.Down));
             }
             Assert.Equal(BallColor.Rhomb, cursor.Current!.ballColor);
             Assert.Equal(cursor.Current.GoTransform.Position.X, cursor.marker!.transform.Position.X, 3);
