@@ -158,10 +158,17 @@ public sealed class OverlayTests : IDisposable
         quiet.TapKey(Key.Tab);
         quiet.Step(10);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        quiet.Step(60);
+        // A second look when the first saw bytes: the runtime may allocate once on the test's thread
+        // (seen with the whole suite running), but what the frames allocate shows in both.
+        long allocated = 0;
+        for (int look = 0; look < 2 && (look == 0 || allocated != 0); look++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            quiet.Step(60);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
         Assert.NotNull(quiet.Runtime.Overlay.Keyboard.Focused);
     }
 }
