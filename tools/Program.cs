@@ -6,6 +6,7 @@ using Zelvaro.Tools.Analytics;
 using Zelvaro.Tools.Certify;
 using Zelvaro.Tools.Content;
 using Zelvaro.Tools.Levels;
+using Zelvaro.Tools.Packaging;
 using Zelvaro.Tools.Play;
 using Zelvaro.Tools.RemoteConfig;
 using Zelvaro.Tools.Social;
@@ -26,7 +27,7 @@ static class Program
               serves stand-ins of the Facebook and VK servers on 127.0.0.1 (a free port unless --port) until Enter or Ctrl+C;
               --auto answers logins and dialogs at once instead of showing pages with buttons
         --workers defaults to the number of cores; 1 plays in this process.
-        """ + "\n" + ContentCommands.Usage + RemoteConfigCommands.Usage + AnalyticsCommand.Usage;
+        """ + "\n" + ContentCommands.Usage + RemoteConfigCommands.Usage + AnalyticsCommand.Usage + IconsCommand.Usage;
 
     static int Main(string[] argv)
     {
@@ -49,6 +50,7 @@ static class Program
                 "certify" => Certify(args),
                 "chart" => Chart(args),
                 SocialFakeCommand.NAME => SocialFakeCommand.Run(args),
+                IconsCommand.NAME => IconsCommand.Run(args),
                 _ => throw new ArgumentException($"Unknown command \"{argv[0]}\"."),
             };
         }
@@ -125,8 +127,7 @@ static class Program
 
     static void WriteChart(IReadOnlyList<LevelCertificate> certificates, int plays, string path)
     {
-        var chart = WinRateChart.Draw(certificates, plays);
-        File.WriteAllBytes(path, PngEncoder.Encode(chart.Width, chart.Height, chart.Pixels));
+        File.WriteAllBytes(path, WinRateChart.Png(certificates, plays));
     }
 
     static int Chart(LaunchArguments args)

@@ -1,6 +1,5 @@
 using Zelvaro.Engine;
 using Zelvaro.Main.UI;
-using Zelvaro.Platform.Storage;
 using Zelvaro.Platform.Utils;
 
 namespace Zelvaro.Main.Model;
@@ -12,38 +11,10 @@ public record struct TutorialStepByLevel(string levelId, TutorialStepController?
     public TutorialStepController? tutorialStepController = tutorialStepController;
 }
 
-/// <summary>The tutorials the player has been through to their end or skipped: record "Tutorials".</summary>
-public class TutorialsData
-{
-    public List<string> finished = new();
-}
-
-/// <summary>Owner of the record "Tutorials": a tutorial finished (completed or skipped) never shows again.</summary>
-public sealed class TutorialDataService : StoredRecordOwner<TutorialDataService, TutorialsData>
-{
-    TutorialDataService()
-    {
-    }
-
-    protected override string Key => StorageKeys.TUTORIALS;
-
-    public static bool IsFinished(string tutorialId) => Instance.Data.finished.Contains(tutorialId);
-
-    /// <summary>Records the tutorial as finished and saves the record (once).</summary>
-    public static void MarkFinished(string tutorialId)
-    {
-        var service = Instance;
-        if (service.Data.finished.Contains(tutorialId))
-            return;
-        service.Data.finished.Add(tutorialId);
-        service.SaveDataToPrefs();
-    }
-}
-
 /// <summary>
 /// The tutorials of the game screen, by level: when a level starts it makes that level's
-/// tutorial (the first entry for the level), unless the player has finished it before, and shows
-/// itself while it runs. The game screen ends it when it disappears.
+/// tutorial afresh (the first entry for the level; a replay of a lost level shows it again), and
+/// shows itself while it runs. The game screen ends it when it disappears.
 /// </summary>
 public sealed class TutorialController : RectObject
 {
@@ -53,7 +24,7 @@ public sealed class TutorialController : RectObject
     /// <summary>The running tutorial, or none.</summary>
     public TutorialStepController? Running => stepController is not null && Exists(stepController) ? stepController : null;
 
-    /// <summary>Starts the tutorial of the screen's level, if it has one the player has not finished; a tutorial still running ends first.</summary>
+    /// <summary>Starts the tutorial of the screen's level, if it has one; a tutorial still running ends first.</summary>
     public void InitWithGameViewController(GameViewController gameViewController)
     {
         if (Running is not null)
@@ -63,7 +34,7 @@ public sealed class TutorialController : RectObject
         {
             if (entry.levelId != levelId)
                 continue;
-            if (entry.tutorialStepController is not { } template || TutorialDataService.IsFinished(template.TutorialId))
+            if (entry.tutorialStepController is not { } template)
                 return;
             var step = Instantiate(template, transform);
             step.RectTransform.LocalScale = System.Numerics.Vector3.One;
@@ -100,7 +71,7 @@ public class TutorialStepController : RectObject
     public GameViewController? gameViewController;
     public Action? completionHandler;
 
-    /// <summary>The tutorial's id in analytics and in the record of finished tutorials: its type's full name.</summary>
+    /// <summary>The tutorial's id in analytics: its type's full name.</summary>
     public string TutorialId => GetType().FullName!;
 
     public virtual void InitWithGameViewController(GameViewController screen, Action? handler)

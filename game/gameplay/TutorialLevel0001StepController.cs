@@ -128,12 +128,11 @@ public sealed class TutorialLevel0001StepController : TutorialStepController
     /// <summary>Ends the running phase at its next check: a fading-in hint is shown whole, a staying one starts to fade out.</summary>
     public void Skip() => timer = 0f;
 
-    /// <summary>The player ends the tutorial before its end: reported as skipped and never shown again.</summary>
+    /// <summary>The player ends the tutorial before its end: reported as skipped; the level's next start shows it again.</summary>
     public void SkipTutorial()
     {
         if (ended)
             return;
-        TutorialDataService.MarkFinished(TutorialId);
         GameAnalytics.TutorialSkip(TutorialId);
         Terminate();
     }
@@ -151,8 +150,7 @@ public sealed class TutorialLevel0001StepController : TutorialStepController
         {
             if (panels.Count == 0)
             {
-                TutorialDataService.MarkFinished(TutorialId);
-                GameAnalytics.TutorialComplete(TutorialId);
+                        GameAnalytics.TutorialComplete(TutorialId);
                 Terminate();
                 yield break;
             }

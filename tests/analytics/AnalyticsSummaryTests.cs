@@ -4,6 +4,8 @@ using Zelvaro.Platform.Analytics;
 using Zelvaro.Tests.Services;
 using Zelvaro.Tools.Analytics;
 using Zelvaro.Tools.Certify;
+using Zelvaro.Tests.Desktop;
+using Zelvaro.Tests.Tools;
 
 namespace Zelvaro.Tests.Analytics;
 
@@ -85,15 +87,17 @@ public sealed class AnalyticsSummaryTests : IDisposable
         Play();
         var (service, funnel) = AnalyticsSummary.Read(game.DataFolder).LevelFunnel();
 
-        var chart = LevelFunnelChart.Draw(funnel, service!);
-        Assert.Equal((640, LevelFunnelChart.HEIGHT), (chart.Width, chart.Height));
-        int Pixels(Color colour) => Enumerable.Range(0, chart.Width * chart.Height)
-            .Count(i => chart.GetPixel(i % chart.Width, i / chart.Width) == Opaque(colour));
-        // Level 1: two starts, one completion, one fail; level 2: one start, one quit (bars and the legend's squares).
-        Assert.True(Pixels(LevelFunnelChart.Starts) > Pixels(LevelFunnelChart.Completions));
-        Assert.True(Pixels(LevelFunnelChart.Fails) > 14 * 14);
-        Assert.True(Pixels(LevelFunnelChart.Quits) > 14 * 14);
-        File.WriteAllBytes(Path.Combine(game.DataFolder, "funnel.png"), PngEncoder.Encode(chart.Width, chart.Height, chart.Pixels));
+        string file = Path.Combine(game.DataFolder, "funnel.png");
+        var plot = LevelFunnelChart.Build(funnel, service!);
+        File.WriteAllBytes(file, Charts.Png(plot, LevelFunnelChart.WidthFor(funnel.Count), LevelFunnelChart.HEIGHT));
+        var (width, height, _) = WindowHarness.ReadPng(file);
+        Assert.Equal((640, LevelFunnelChart.HEIGHT), (width, height));
+        var chart = ChartPixels.Read(plot, file);
+        int Bars(ScottPlot.Color colour) => chart.InData(colour, tolerance: 0);
+        // Level 1: two starts, one completion, one fail; level 2: one start, one quit.
+        Assert.InRange(Bars(LevelFunnelChart.Starts) / (double)Bars(LevelFunnelChart.Completions), 2.9, 3.1);
+        Assert.InRange(Bars(LevelFunnelChart.Fails) / (double)Bars(LevelFunnelChart.Completions), 0.9, 1.1);
+        Assert.InRange(Bars(LevelFunnelChart.Quits) / (double)Bars(LevelFunnelChart.Completions), 0.9, 1.1);
 
         var empty = Directory.CreateTempSubdirectory("zv-none-").FullName;
         try
@@ -105,7 +109,4 @@ public sealed class AnalyticsSummaryTests : IDisposable
             Directory.Delete(empty);
         }
     }
-
-    static Color Opaque(Color colour) => new(
-        MathF.Round(colour.r * 255f) / 255f, MathF.Round(colour.g * 255f) / 255f, MathF.Round(colour.b * 255f) / 255f, 1f);
 }

@@ -29,9 +29,9 @@ public sealed class StartupServicesTests : IDisposable
         var level = Levels.Config(3, 20, [Levels.AnyTask(1)]);
         remote.Serve("{\"Level0001\":" + Json.ToJson(new LevelConfig { id = "Level0001", gameConfig = level }) + "}");
         beforeStart?.Invoke();
-        GameScreens.GameScreenRig.FinishTutorial(game.Prefs);
         string? first = GameStartup.RegisterScenes(game.Runtime, LaunchArguments.Parse([]));
         game.Runtime.Scenes.LoadNow(first!);
+        GameScreens.GameScreenRig.WithoutHints();
         var sandbox = SceneManager.FindObjectOfType<GameViewController>()!.ViewModel;
         game.StepUntilDone(() => sandbox.Game is { State: GameState.Playing });
         return sandbox;

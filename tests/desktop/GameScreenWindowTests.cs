@@ -9,8 +9,6 @@ namespace Zelvaro.Tests.Desktop;
 [Collection(WindowCollection.Name)]
 public sealed class GameScreenWindowTests
 {
-    static readonly string FinishedTutorial = "{\"finished\":[\"" + typeof(TutorialLevel0001StepController).FullName + "\"]}";
-
     static void WritePreferences(string data, Dictionary<string, string> records) =>
         File.WriteAllText(Path.Combine(data, "preferences.json"), JsonSerializer.Serialize(records));
 
@@ -37,7 +35,6 @@ public sealed class GameScreenWindowTests
         var result = WindowHarness.RunWithScript(450, data => WritePreferences(data, new()
         {
             [StorageKeys.HIGHSCORES] = """{"highscores":[{"id":"completedlevels","score":4}]}""",
-            [StorageKeys.TUTORIALS] = FinishedTutorial,
         }), "sleep 3; " + input, "--play", "--remote-config", new Uri(served).AbsoluteUri, "--ads-fill", "0");
         try
         {

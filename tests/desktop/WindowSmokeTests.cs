@@ -88,7 +88,7 @@ public sealed class WindowSmokeTests
         Assert.True(shot.ShareNear(Rect.MinMax(12, 10, 140, 44), Color.FromHex(DemoScene.LabelColor), 0.1f) > 0.05f, "no frame rate is drawn");
     }
 
-    static readonly string FinishedTutorial = "{\"finished\":[\"" + typeof(Zelvaro.Main.Model.TutorialLevel0001StepController).FullName + "\"]}";
+    const string PastLevel1 = """{"highscores":[{"id":"completedlevels","score":1}]}""";
 
     [SkippableFact]
     public void The_default_start_draws_the_level_cup_its_pile_and_its_labels_where_the_game_places_them()
@@ -96,18 +96,18 @@ public sealed class WindowSmokeTests
         string? reason = WindowHarness.UnavailableReason();
         Skip.If(reason is not null, $"No window can be opened here: {reason}.");
 
-        // A player past the first level's hints, so only the level's own labels are drawn over it; no
+        // A player past the first level (and its hints), so only the level's own labels are drawn over it; no
         // banner fills, so the strip kept for it is as high in the window as on the headless host.
         // Five seconds: the screen has faded in and the level's banner has come and gone.
         var result = WindowHarness.RunWithData(300, data => File.WriteAllText(Path.Combine(data, "preferences.json"),
-            System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { [StorageKeys.TUTORIALS] = FinishedTutorial })), "--ads-fill", "0");
+            System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { [StorageKeys.HIGHSCORES] = PastLevel1 })), "--ads-fill", "0");
         Assert.True(result.ExitCode == 0, result.Output);
         var shot = Shot.Read(result.ScreenshotPath);
 
         // The same start on the headless host of the window's size says where things go.
         var drawn = new RecordingRenderBackend();
         using var host = new HeadlessHost(new HeadlessOptions { Renderer = drawn, ScreenWidth = shot.Width, ScreenHeight = shot.Height });
-        host.Runtime.Preferences.SetString(StorageKeys.TUTORIALS, FinishedTutorial);
+        host.Runtime.Preferences.SetString(StorageKeys.HIGHSCORES, PastLevel1);
         ((Zelvaro.Platform.Ads.RecordingAdNetwork)Zelvaro.Platform.PlatformServices.Current.Ads).FillRate = 0f;
         host.Runtime.Scenes.LoadNow(GameStartup.RegisterScenes(host.Runtime, LaunchArguments.Parse([]))!);
         var sandbox = SceneManager.FindObjectOfType<GameViewController>()!.ViewModel;

@@ -23,16 +23,20 @@ sealed class GameScreenRig : IDisposable
     RemoteDocument? remote;
     GameScreensDirector? director;
 
-    public GameScreenRig(HeadlessOptions? options = null, bool tutorialFinished = true)
+    readonly bool withHints;
+
+    public GameScreenRig(HeadlessOptions? options = null, bool withHints = false)
     {
         Host = new HeadlessHost(options);
-        if (tutorialFinished)
-            FinishTutorial(Host.Runtime.Preferences);
+        this.withHints = withHints;
     }
 
-    /// <summary>Stores the first level's tutorial as finished, so level 1 starts without its hints.</summary>
-    public static void FinishTutorial(PreferenceStore prefs) =>
-        prefs.SetString(StorageKeys.TUTORIALS, "{\"finished\":[\"" + typeof(TutorialLevel0001StepController).FullName + "\"]}");
+    /// <summary>Takes the first level's tutorial off the loaded game screen, so level 1 starts without its hints.</summary>
+    public static void WithoutHints()
+    {
+        foreach (var tutorial in SceneManager.FindObjectsOfType<TutorialController>(includeInactive: true))
+            tutorial.tutorialSteps.Clear();
+    }
 
     /// <summary>A level that any tap wins: one ball of any colour to collect.</summary>
     public static GameConfig OneTap => Levels.Config(3, 20, [Levels.AnyTask(1)]) with { attemptsIntervalToSimplifyBalance = 1 };
@@ -57,6 +61,8 @@ sealed class GameScreenRig : IDisposable
         string? first = GameStartup.RegisterScenes(Host.Runtime, LaunchArguments.Parse(["--play"]));
         Assert.Equal(GameScreenScene.SCENE_NAME, first);
         Host.Runtime.Scenes.LoadNow(first!);
+        if (!withHints)
+            WithoutHints();
         director = SceneManager.FindObjectOfType<GameScreensDirector>()!;
         Assert.True(Host.StepUntilWorkDone(() => director.IsStarted), "the screens never started");
         Host.StepUntil(() => Navigation.CurrentScreen?.State == ViewControllerState.Shown && (LevelScenario.IsGameOver || Model.Game is { State: GameState.Playing }));

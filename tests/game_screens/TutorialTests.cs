@@ -10,7 +10,7 @@ public sealed class TutorialTests : IDisposable
 {
     const string TutorialId = "Zelvaro.Main.Model.TutorialLevel0001StepController";
 
-    readonly GameScreenRig rig = new(tutorialFinished: false);
+    readonly GameScreenRig rig = new(withHints: true);
 
     public void Dispose() => rig.Dispose();
 
@@ -41,7 +41,7 @@ public sealed class TutorialTests : IDisposable
     }
 
     [Fact]
-    public void Level_1_shows_its_three_hints_in_order_with_taps_held_back_then_reports_completion_once_and_never_shows_again()
+    public void Level_1_shows_its_three_hints_in_order_with_taps_held_back_then_reports_completion_once_and_a_replay_shows_them_afresh()
     {
         Start();
         var tutorial = Running;
@@ -71,17 +71,16 @@ public sealed class TutorialTests : IDisposable
         Assert.True(input.Enabled);
         Assert.Equal(["tutorial_start {\"tutorial_id\":\"" + TutorialId + "\"}", "tutorial_complete {\"tutorial_id\":\"" + TutorialId + "\"}"],
             TutorialEvents());
-        Assert.True(TutorialDataService.IsFinished(TutorialId));
 
-        // Played again (given up with the back key), level 1 starts without its hints.
+        // Played again (given up with the back key), level 1 starts with a fresh tutorial.
         var first = rig.Level;
         rig.Host.TapKey(Key.Escape);
         rig.AwaitNextLevel(first);
         Assert.Equal("Level0001", rig.Model.LevelId);
-        rig.Host.Step(60);
-        Assert.Null(Controller.Running);
-        Assert.True(rig.Level.inputController!.Enabled);
-        Assert.Equal(2, TutorialEvents().Length);
+        rig.Host.Step();
+        Assert.NotSame(tutorial, Running);
+        Assert.False(rig.Level.inputController!.Enabled);
+        Assert.Equal(3, TutorialEvents().Length);
     }
 
     [Fact]
@@ -96,7 +95,6 @@ public sealed class TutorialTests : IDisposable
         Assert.True(tutorial.IsDestroyed || tutorial.gameObject.IsDestroyed);
         Assert.True(tutorial.tasksPanel.panelObject!.IsDestroyed);
         Assert.DoesNotContain(TutorialEvents(), e => e.StartsWith("tutorial_complete", StringComparison.Ordinal));
-        Assert.False(TutorialDataService.IsFinished(TutorialId));
 
         rig.AwaitNextLevel(level);
         rig.Host.Step();
@@ -133,7 +131,7 @@ public sealed class TutorialTests : IDisposable
     }
 
     [Fact]
-    public void The_skip_button_ends_the_hints_at_once_and_they_never_show_again()
+    public void The_skip_button_ends_the_hints_at_once()
     {
         Start();
         var tutorial = Running;
@@ -142,7 +140,6 @@ public sealed class TutorialTests : IDisposable
         Assert.True(tutorial.IsDestroyed);
         Assert.Null(Controller.Running);
         Assert.True(rig.Level.inputController!.Enabled);
-        Assert.True(TutorialDataService.IsFinished(TutorialId));
         Assert.Equal(["tutorial_start {\"tutorial_id\":\"" + TutorialId + "\"}", "tutorial_complete {\"tutorial_id\":\"" + TutorialId + "\"}"],
             TutorialEvents());
         Assert.Contains(Recorded.Lines(Recorded.Firebase), l => l.Contains("tutorial", StringComparison.Ordinal) && l.Contains("skip", StringComparison.OrdinalIgnoreCase));

@@ -58,7 +58,7 @@ public sealed class CertifierTests
         Assert.Equal(steps, LevelGenerator.StepsFor(tapsToWin, share, role));
 
     [Fact]
-    public void The_certificate_is_written_as_csv_and_drawn_as_a_chart()
+    public void The_certificate_is_written_as_csv_and_read_back()
     {
         var certificates = new List<LevelCertificate>
         {
@@ -68,16 +68,24 @@ public sealed class CertifierTests
         string csv = Certifier.ToCsv(certificates);
         Assert.Equal(Certifier.CSV_HEADER + "\n1,1.000,1.000,6,400\n2,0.500,0.750,,812.5\n", csv);
         Assert.Equal(certificates, Certifier.FromCsv(csv));
+    }
 
-        var chart = WinRateChart.Draw(certificates, 4);
+    [Fact]
+    public void The_chart_shows_the_fresh_and_eased_rates_the_curve_and_the_means_of_each_ten()
+    {
+        // Thirty levels: three means of ten; fresh rates low enough that no fresh dot hides an eased one.
+        var certificates = Enumerable.Range(1, 30)
+            .Select(level => new LevelCertificate(level, 0.1 + level % 5 * 0.05, 1.0, 3, 600)).ToList();
         string file = Path.Combine(Path.GetTempPath(), $"chart-{Guid.NewGuid():N}.png");
         try
         {
-            File.WriteAllBytes(file, PngEncoder.Encode(chart.Width, chart.Height, chart.Pixels));
-            var (width, height, rgba) = WindowHarness.ReadPng(file);
+            var plot = WinRateChart.Build(certificates, 4);
+            File.WriteAllBytes(file, Charts.Png(plot, WinRateChart.WIDTH, WinRateChart.HEIGHT));
+            var (width, height, _) = WindowHarness.ReadPng(file);
             Assert.Equal((WinRateChart.WIDTH, WinRateChart.HEIGHT), (width, height));
-            Assert.Equal(chart.Pixels.ToArray(), rgba);
-            Assert.True(rgba.Chunk(4).Select(p => (p[0], p[1], p[2])).Distinct().Count() > 4, "the chart is blank");
+            var chart = ChartPixels.Read(plot, file);
+            foreach (var (series, colour) in new[] { ("fresh", WinRateChart.Fresh), ("eased", WinRateChart.Eased), ("target", WinRateChart.Target), ("mean", WinRateChart.FreshMean) })
+                Assert.True(chart.InData(colour) >= 20, $"the {series} series is not drawn ({chart.InData(colour)} pixels)");
         }
         finally
         {

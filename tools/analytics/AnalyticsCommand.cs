@@ -1,5 +1,3 @@
-using Zelvaro.Tools.Certify;
-
 namespace Zelvaro.Tools.Analytics;
 
 /// <summary>"analytics DATA_DIR [--chart FILE.png]".</summary>
@@ -25,8 +23,7 @@ static class AnalyticsCommand
         if (args.Get("chart") is { } chart)
         {
             var (service, rows) = summary.LevelFunnel();
-            var image = LevelFunnelChart.Draw(rows, service ?? "no service");
-            File.WriteAllBytes(chart, PngEncoder.Encode(image.Width, image.Height, image.Pixels));
+            File.WriteAllBytes(chart, LevelFunnelChart.Png(rows, service ?? "no service"));
             Console.WriteLine();
             Console.WriteLine($"Wrote the level funnel of {rows.Count} levels to {chart}");
         }

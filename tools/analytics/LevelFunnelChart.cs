@@ -1,5 +1,6 @@
 using System.Globalization;
-using Zelvaro.Engine;
+using ScottPlot;
+using ScottPlot.TickGenerators;
 using Zelvaro.Tools.Certify;
 
 namespace Zelvaro.Tools.Analytics;
@@ -11,79 +12,48 @@ namespace Zelvaro.Tools.Analytics;
 public static class LevelFunnelChart
 {
     public const int HEIGHT = 480;
-    const int Left = 64, Right = 24, Top = 64, Bottom = 56;
-    const int BarWidth = 6, GroupGap = 8, MinWidth = 640, MaxWidth = 4000;
+    const int PixelsPerLevel = 32, MinWidth = 640, MaxWidth = 4000, Margins = 120;
 
-    static readonly Color Background = new(0.98f, 0.98f, 0.97f);
-    static readonly Color Frame = new(0.55f, 0.55f, 0.58f);
-    static readonly Color Grid = new(0.86f, 0.86f, 0.88f);
-    static readonly Color Ink = new(0.2f, 0.2f, 0.24f);
-    public static readonly Color Starts = new(0.55f, 0.57f, 0.62f);
-    public static readonly Color Completions = new(0.2f, 0.62f, 0.35f);
-    public static readonly Color Fails = new(0.95f, 0.55f, 0.12f);
-    public static readonly Color Quits = new(0.82f, 0.22f, 0.2f);
+    public static readonly Color Starts = Color.FromHex("#8C919E");
+    public static readonly Color Completions = Color.FromHex("#339E59");
+    public static readonly Color Fails = Color.FromHex("#F28C1F");
+    public static readonly Color Quits = Color.FromHex("#D13833");
 
-    static readonly (string Label, Color Color)[] Series = [("STARTS", Starts), ("COMPLETED", Completions), ("FAILED", Fails), ("QUIT", Quits)];
+    static readonly (string Label, Color Color, Func<FunnelRow, int> Count)[] Series =
+        [("started", Starts, r => r.Starts), ("completed", Completions, r => r.Completions), ("failed", Fails, r => r.Fails), ("quit", Quits, r => r.Quits)];
 
-    public static RasterImage Draw(IReadOnlyList<FunnelRow> rows, string source)
+    /// <summary>Wide enough for a group of bars per level, within bounds; levels beyond that share their column.</summary>
+    public static int WidthFor(int levels) => Math.Clamp(Margins + levels * PixelsPerLevel, MinWidth, MaxWidth);
+
+    public static byte[] Png(IReadOnlyList<FunnelRow> rows, string source) => Charts.Png(Build(rows, source), WidthFor(rows.Count), HEIGHT);
+
+    public static Plot Build(IReadOnlyList<FunnelRow> rows, string source)
     {
-        int group = Series.Length * BarWidth + GroupGap;
-        int width = Math.Clamp(Left + Right + rows.Count * group, MinWidth, MaxWidth);
-        var image = new RasterImage(width, HEIGHT, Background);
-        float plotWidth = width - Left - Right, plotHeight = HEIGHT - Top - Bottom;
-        int most = Math.Max(1, rows.Select(r => Math.Max(Math.Max(r.Starts, r.Completions), Math.Max(r.Fails, r.Quits))).DefaultIfEmpty(1).Max());
-        int step = NiceStep(most);
-        int top = (most + step - 1) / step * step;
-        float Y(double count) => Top + (1f - (float)(count / top)) * plotHeight;
-
-        for (int value = 0; value <= top; value += step)
-        {
-            float y = Y(value);
-            image.Line(Left, y, width - Right, y, 1, value == 0 ? Frame : Grid);
-            string label = value.ToString(CultureInfo.InvariantCulture);
-            image.Text(Left - 10 - RasterImage.TextWidth(label), (int)y - 7, label, Ink);
-        }
-        // Levels that do not fit side by side share their column with their neighbours.
-        float slot = rows.Count == 0 ? 0 : plotWidth / rows.Count;
-        int bar = Math.Max(1, Math.Min(BarWidth, (int)(slot / (Series.Length + 1))));
-        int labelEvery = Math.Max(1, (int)Math.Ceiling(RasterImage.TextWidth("0000") * 1.5 / Math.Max(slot, 1)));
+        var plot = Charts.New($"Level funnel, {rows.Count} levels (from {source})", "Level", "Count");
+        const double group = 0.8, bar = group / 4;
+        var bars = new List<Bar>();
         for (int i = 0; i < rows.Count; i++)
-        {
-            var row = rows[i];
-            float x = Left + i * slot + (slot - bar * Series.Length) / 2;
-            int[] counts = [row.Starts, row.Completions, row.Fails, row.Quits];
-            for (int s = 0; s < counts.Length; s++)
-            {
-                float y = Y(counts[s]);
-                image.FillRect((int)x + s * bar, (int)y, bar, (int)MathF.Ceiling(Y(0) - y), Series[s].Color);
-            }
-            if (i % labelEvery == 0)
-            {
-                string label = row.Index.ToString(CultureInfo.InvariantCulture);
-                image.Text((int)(Left + i * slot + slot / 2) - RasterImage.TextWidth(label) / 2, HEIGHT - Bottom + 10, label, Ink);
-            }
-        }
-        image.Line(Left, Top, Left, HEIGHT - Bottom, 1, Frame);
+            for (int s = 0; s < Series.Length; s++)
+                bars.Add(new Bar
+                {
+                    Position = i - group / 2 + (s + 0.5) * bar,
+                    Value = Series[s].Count(rows[i]),
+                    Size = bar,
+                    FillColor = Series[s].Color,
+                    LineWidth = 0,
+                });
+        plot.Add.Bars(bars);
+        foreach (var (label, color, _) in Series)
+            plot.Legend.ManualItems.Add(new LegendItem { LabelText = label, FillColor = color, LineWidth = 0 });
+        plot.ShowLegend(Edge.Top);
 
-        image.Text(Left, 14, $"LEVEL FUNNEL, {rows.Count} LEVELS (FROM {source.ToUpperInvariant()})", Ink);
-        int legendX = Left;
-        foreach (var (label, color) in Series)
-        {
-            image.FillRect(legendX, 38, 14, 14, color);
-            image.Text(legendX + 20, 38, label, Ink);
-            legendX += 20 + RasterImage.TextWidth(label) + 24;
-        }
-        string axis = "LEVEL";
-        image.Text(Left + (int)plotWidth / 2 - RasterImage.TextWidth(axis) / 2, HEIGHT - 22, axis, Ink);
-        return image;
-    }
-
-    /// <summary>A step of 1, 2 or 5 times a power of ten that gives at most about six grid lines.</summary>
-    static int NiceStep(int most)
-    {
-        for (int power = 1; ; power *= 10)
-            foreach (int factor in (int[])[1, 2, 5])
-                if (most / (factor * power) <= 6)
-                    return factor * power;
+        int most = rows.Select(r => Series.Max(s => s.Count(r))).DefaultIfEmpty(0).Max();
+        plot.Axes.SetLimits(-0.6, Math.Max(rows.Count, 1) - 0.4, 0, Math.Max(1, most) * 1.08);
+        plot.Axes.Left.TickGenerator = new NumericAutomatic { IntegerTicksOnly = true };
+        // A label every so many levels, so that neighbouring labels never touch.
+        int every = Math.Max(1, (int)Math.Ceiling(rows.Count * 40.0 / WidthFor(rows.Count)));
+        plot.Axes.Bottom.TickGenerator = new NumericManual(Enumerable.Range(0, rows.Count).Where(i => i % every == 0)
+            .Select(i => new Tick(i, rows[i].Index.ToString(CultureInfo.InvariantCulture))).ToArray());
+        return plot;
     }
 }

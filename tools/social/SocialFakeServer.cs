@@ -5,7 +5,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Zelvaro.Tools.Certify;
+using SkiaSharp;
 
 namespace Zelvaro.Tools.Social;
 
@@ -282,20 +282,21 @@ public sealed partial class SocialFakeServer : IDisposable
     /// <summary>A round avatar: a coloured disc with a light head and shoulders.</summary>
     static byte[] Avatar(bool green)
     {
-        const int size = 100;
-        var pixels = new byte[size * size * 4];
-        var (r, g, b) = green ? ((byte)0x16, (byte)0xB0, (byte)0x8A) : ((byte)0x6A, (byte)0x4C, (byte)0xE0);
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                int i = (y * size + x) * 4;
-                double dx = x - 49.5, dy = y - 49.5;
-                bool inside = dx * dx + dy * dy < 48 * 48;
-                bool person = dx * dx + (dy + 12) * (dy + 12) < 18 * 18 || (dy > 14 && dx * dx + (dy - 44) * (dy - 44) < 34 * 34);
-                (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = !inside ? ((byte)0, (byte)0, (byte)0, (byte)0)
-                    : person ? ((byte)255, (byte)244, (byte)230, (byte)255) : (r, g, b, (byte)255);
-            }
-        return PngEncoder.Encode(size, size, pixels);
+        using var surface = SKSurface.Create(new SKImageInfo(100, 100));
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        using var disc = new SKPath();
+        disc.AddCircle(49.5f, 49.5f, 48);
+        canvas.ClipPath(disc, antialias: true);
+        using var paint = new SKPaint { IsAntialias = true, Color = green ? new SKColor(0x16, 0xB0, 0x8A) : new SKColor(0x6A, 0x4C, 0xE0) };
+        canvas.DrawCircle(49.5f, 49.5f, 48, paint);
+        paint.Color = new SKColor(255, 244, 230);
+        canvas.DrawCircle(49.5f, 37.5f, 18, paint);
+        canvas.ClipRect(new SKRect(0, 63.5f, 100, 100));
+        canvas.DrawCircle(49.5f, 93.5f, 34, paint);
+        using var image = surface.Snapshot();
+        using var png = image.Encode(SKEncodedImageFormat.Png, 100);
+        return png.ToArray();
     }
 
     // ---- Facebook ----

@@ -11,7 +11,6 @@ public static class StorageKeys
     public const string COLOR_SCHEMES = "ColorSchemes";                                              // Zelvaro.Main.Model.ColorSchemesDataService
     public const string LEVELS = "Levels";                                                           // Zelvaro.Main.Model.LevelDataService
     public const string RATE_ME_SCENARIO = "RateMeScenario";                                         // Zelvaro.Main.Model.RateMeScenario
-    public const string TUTORIALS = "Tutorials";                                                     // Zelvaro.Main.Model.TutorialDataService
     public const string AUDIO = "Zelvaro.Platform.Audio.Data";                                       // Zelvaro.Platform.Audio.DataService
     public const string LOCAL_NOTIFICATIONS = "Zelvaro.Platform.LocalNotifications";                 // Zelvaro.Platform.LocalNotifications.DataService
     public const string LEGACY = "Zelvaro.Platform.Legacy";                                          // Zelvaro.Platform.Legacy.DataService

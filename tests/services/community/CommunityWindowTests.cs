@@ -1,7 +1,7 @@
+using SkiaSharp;
 using Zelvaro.Engine;
 using Zelvaro.Platform.Community;
 using Zelvaro.Tests.Desktop;
-using Zelvaro.Tools.Certify;
 using Zelvaro.Tools.Content;
 
 namespace Zelvaro.Tests.Services.Community;
@@ -30,10 +30,11 @@ public sealed class CommunityWindowTests : IDisposable
             },
         };
         File.WriteAllText(Path.Combine(source, "MoskCommunity.json"), Json.ToJson(new MoskCommunityConfigAsset { config = config }));
-        var pixels = new byte[152 * 152 * 4];
-        for (int i = 0; i < pixels.Length; i += 4)
-            (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (0xFF, 0x00, 0xFF, 0xFF);
-        File.WriteAllBytes(Path.Combine(source, "magenta_152.png"), PngEncoder.Encode(152, 152, pixels));
+        using (var icon = new SKBitmap(152, 152))
+        {
+            icon.Erase(SKColors.Magenta);
+            File.WriteAllBytes(Path.Combine(source, "magenta_152.png"), icon.Encode(SKEncodedImageFormat.Png, 100).ToArray());
+        }
         string served = Path.Combine(root, "served", "Android");
         ContentBuilder.Build(Path.Combine(root, "src"), served, null, TextWriter.Null);
         return served;
