@@ -6,6 +6,7 @@ using Zelvaro.Engine;
 using Zelvaro.Main;
 using Zelvaro.Main.Model;
 using Zelvaro.Main.UI;
+using Zelvaro.Platform.Storage;
 using GameState = Zelvaro.Main.Model.GameController.GameState;
 
 namespace Zelvaro.Bench;
@@ -119,10 +120,9 @@ static class DrawBench
             using var host = new RaylibHost(540, 960, new AppPaths(Path.Combine(data, "data"), Path.Combine(data, "cache")), seed: 1);
             var args = LaunchArguments.Parse(["--ads-fill", "0"]);
             DesktopPlatformServices.Install(host.Runtime, args);
+            // A player past the first level and its hints: the game opens the second.
+            host.Runtime.Preferences.SetString(StorageKeys.HIGHSCORES, """{"highscores":[{"id":"completedlevels","score":1}]}""");
             host.Runtime.Scenes.LoadNow(GameStartup.RegisterScenes(host.Runtime, args)!);
-            // The first level's hints off the screen, so that taps reach the cup.
-            foreach (var tutorial in SceneManager.FindObjectsOfType<TutorialController>(includeInactive: true))
-                tutorial.tutorialSteps.Clear();
             var screen = SceneManager.FindObjectOfType<GameViewController>() ?? throw new InvalidOperationException("The game screen did not start.");
             // The first level fills its cup and settles: then nothing moves until a tap.
             var start = Stopwatch.StartNew();
