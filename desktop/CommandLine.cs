@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zelvaro.Engine;
+using Zelvaro.Main.Replay;
 using Zelvaro.Main.UI.Gallery;
 using Zelvaro.Platform.Analytics;
 using Zelvaro.Platform.RemoteConfig;
@@ -24,6 +25,7 @@ static class CommandLine
         new("height", OptionValue.Required, "H", $"window height ({MinHeight} to {MaxSide}, default 960)", LaunchArguments.WholeNumber("height", MinHeight, MaxSide)),
         new("demo", OptionValue.None, "", "the engine's demo instead of the game"),
         new("play", OptionValue.None, "", "start on the game screen of the next level (the default for now)"),
+        new("replay", OptionValue.Required, "FILE", "watch a level's replay at normal speed (Space pauses, the right arrow then steps a frame)", ReplayFileProblem),
         new("remote-config", OptionValue.Required, "URL", "fetch remote configuration from URL (http, https or file)", RemoteAddress),
         new("content-root", OptionValue.Required, "URL", "the maker's content server (an http or https folder)", ContentRoot),
         new("social-base", OptionValue.Required, "URL", "send every Facebook and VK request to one server (https, or http://127.0.0.1:PORT)", SocialBase),
@@ -73,6 +75,11 @@ static class CommandLine
         }
         return null;
     }
+
+    static string? ReplayFileProblem(string path) =>
+        path.Trim().Length == 0 ? "--replay needs a file name."
+        : ReplayFile.Read(path, out string? problem) is null ? $"--replay cannot show {path}: {problem}."
+        : null;
 
     static string? Screenshot(string path) =>
         path.Trim().Length == 0 ? "--screenshot needs a file name."

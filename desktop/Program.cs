@@ -1,5 +1,6 @@
 using Zelvaro.Engine;
 using Zelvaro.Main;
+using Zelvaro.Main.Replay;
 using Zelvaro.Main.UI.Gallery;
 
 namespace Zelvaro.Desktop;
@@ -54,6 +55,8 @@ static class Program
     {
         DesktopPlatformServices.Install(runtime, args);
         string? first = args.Has("demo") ? null : GameStartup.RegisterScenes(runtime, args);
+        if (first is not null && args.Get("replay") is { } replayFile)
+            first = ReplayWatching.Register(runtime, replayFile);
         if (first is not null && args.Has("gallery"))
             first = GalleryScene.Register(runtime.Scenes, args.Get("gallery"));
         if (first is null)

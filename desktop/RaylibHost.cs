@@ -72,7 +72,8 @@ sealed class RaylibHost : IDisposable
     /// window draws it), and the window's opening never touches the engine, so neither waits for
     /// the other: the start takes the longer of the two instead of their sum. Throws
     /// <see cref="WindowUnavailableException"/> when the window cannot open (after the work has
-    /// ended and the engine is closed).
+    /// ended and the engine is closed). What the work set in the flow's locals carries on, as if it
+    /// had run on this thread.
     /// </summary>
     public static RaylibHost Open(int width, int height, AppPaths paths, int? seed, Action<Runtime> prepare)
     {
@@ -84,6 +85,8 @@ sealed class RaylibHost : IDisposable
             // The first frame too: drawing only records it, so it touches no window either.
             host.Runtime.Frame(host.FrameTime());
             host.firstFramePrepared = true;
+            // What the work set in the flow's locals (the log's error context, say) is the main thread's from now on.
+            return ExecutionContext.Capture();
         });
         try
         {
@@ -98,7 +101,8 @@ sealed class RaylibHost : IDisposable
         }
         try
         {
-            preparing.GetAwaiter().GetResult();
+            if (preparing.GetAwaiter().GetResult() is { } context)
+                ExecutionContext.Restore(context);
         }
         catch
         {

@@ -18,7 +18,8 @@ public sealed class Clock
     /// <summary>Game seconds of the current frame (the fixed step while a physics step runs).</summary>
     public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
 
-    internal float FrameDeltaTime { get; private set; }
+    /// <summary>Game seconds of the current frame, also inside a physics step (what a replay records).</summary>
+    public float FrameDeltaTime { get; private set; }
 
     public float UnscaledDeltaTime { get; private set; }
 
@@ -40,13 +41,17 @@ public sealed class Clock
 
     public bool InFixedStep { get; internal set; }
 
-    internal void BeginFrame(float unscaledDeltaTime)
+    /// <summary>
+    /// Starts a frame of <paramref name="unscaledDeltaTime"/> real seconds; a recorded frame
+    /// (<paramref name="recordedGameTime"/>) advances game time by exactly that much, whatever the time scale.
+    /// </summary>
+    internal void BeginFrame(float unscaledDeltaTime, bool recordedGameTime = false)
     {
         if (!float.IsFinite(unscaledDeltaTime) || unscaledDeltaTime < 0f)
             unscaledDeltaTime = 0f;
         FrameCount++;
         UnscaledDeltaTime = unscaledDeltaTime;
-        FrameDeltaTime = MathF.Min(unscaledDeltaTime, MaximumDeltaTime) * timeScale;
+        FrameDeltaTime = recordedGameTime ? unscaledDeltaTime : MathF.Min(unscaledDeltaTime, MaximumDeltaTime) * timeScale;
         TimeSinceStartDouble += FrameDeltaTime;
         UnscaledTimeSinceStart += unscaledDeltaTime;
     }

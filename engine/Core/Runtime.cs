@@ -79,10 +79,48 @@ public sealed class Runtime : IDisposable
     public OverlaySystem Overlay { get; }
     public PreferenceStore Preferences { get; }
 
-    /// <summary>Runs one frame of <paramref name="unscaledDeltaTime"/> real seconds.</summary>
+    /// <summary>
+    /// Frames recorded earlier that run in place of the host's time while set (a replay); it is
+    /// dropped once it reports that it is over.
+    /// </summary>
+    public IFramePlayback? Playback { get; set; }
+
+    /// <summary>
+    /// Game seconds owed to the physics but not yet stepped (less than one fixed step). A replay
+    /// keeps it at its level's start, so the steps fall on the same frames when it is played again.
+    /// </summary>
+    public double FixedStepPhase
+    {
+        get => fixedAccumulator;
+        set => fixedAccumulator = double.IsFinite(value) ? Math.Clamp(value, 0d, Clock.FixedDeltaTime) : 0d;
+    }
+
+    /// <summary>
+    /// Runs one frame of <paramref name="unscaledDeltaTime"/> real seconds, or, while a
+    /// <see cref="Playback"/> is set, the recorded frames it gives (drawn once, after the last).
+    /// </summary>
     public void Frame(float unscaledDeltaTime)
     {
-        Clock.BeginFrame(unscaledDeltaTime);
+        if (Playback is { } playback)
+        {
+            if (playback.BeginHostFrame())
+            {
+                while (ReferenceEquals(Playback, playback) && playback.TryNextFrame(out float gameSeconds))
+                    RunFrame(gameSeconds, recorded: true, draw: false);
+                if (Renderer is not NullRenderBackend)
+                    RenderPipeline.Draw(this);
+                Input.EndFrame();
+                return;
+            }
+            if (ReferenceEquals(Playback, playback))
+                Playback = null;
+        }
+        RunFrame(unscaledDeltaTime, recorded: false, draw: true);
+    }
+
+    void RunFrame(float deltaTime, bool recorded, bool draw)
+    {
+        Clock.BeginFrame(deltaTime, recorded);
         Scenes.ApplyPendingLoad();
 
         Lifecycle.RunPendingStarts();
@@ -97,7 +135,7 @@ public sealed class Runtime : IDisposable
         DrainMainThreadQueue();
         Lifecycle.FlushDestroyQueue();
 
-        if (Renderer is not NullRenderBackend)
+        if (draw && Renderer is not NullRenderBackend)
             RenderPipeline.Draw(this);
 
         Routines.ResumeEndOfFrame();
@@ -238,6 +276,19 @@ public sealed class Runtime : IDisposable
         if (Options.Paths is not null)
             Log.CloseFile(Options.Paths.LogFile);
     }
+}
+
+/// <summary>
+/// Frames recorded earlier, run by the engine in place of the host's time: each host frame runs
+/// the recorded frames the playback gives (none holds the picture), without drawing between them.
+/// </summary>
+public interface IFramePlayback
+{
+    /// <summary>Called once per host frame, before any frame runs; false when the playback is over and the host's time applies from this frame.</summary>
+    bool BeginHostFrame();
+
+    /// <summary>The game seconds of the next recorded frame to run in this host frame; false when no more runs in it.</summary>
+    bool TryNextFrame(out float gameSeconds);
 }
 
 /// <summary>

@@ -26,6 +26,18 @@ public static class Log
 
     public static LogLevel MinimumConsoleLevel { get; set; } = LogLevel.Info;
 
+    static readonly AsyncLocal<string?> errorContext = new();
+
+    /// <summary>
+    /// Words added to every error line written by this flow of work while set (the replay file of
+    /// the level being played), so an error report names what reproduces it.
+    /// </summary>
+    public static string? ErrorContext
+    {
+        get => errorContext.Value;
+        set => errorContext.Value = value;
+    }
+
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -35,6 +47,12 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
+        if (level == LogLevel.Error && errorContext.Value is { Length: > 0 } context)
+        {
+            // On the first line, so it stays beside the message above a stack trace.
+            int end = message.IndexOf('\n');
+            message = end < 0 ? $"{message} ({context})" : $"{message[..end].TrimEnd('\r')} ({context}){message[end..]}";
+        }
         Action<LogLevel, string>[] current;
         lock (gate)
         {

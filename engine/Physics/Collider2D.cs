@@ -194,6 +194,9 @@ public abstract class Collider2D : Behaviour
         attachedBody = null;
     }
 
+    /// <summary>Takes the fixtures (and its own body) out of the world; <see cref="Rehome"/> builds them again.</summary>
+    internal void LeaveWorld() => RemoveFromWorld();
+
     void RemoveFromWorld()
     {
         RemoveFixtures();

@@ -25,7 +25,28 @@ public sealed class PhysicsWorld
         World = new AetherDynamics.World(new AVector2(0f, -9.81f));
     }
 
-    internal AetherDynamics.World World { get; }
+    internal AetherDynamics.World World { get; private set; }
+
+    /// <summary>
+    /// Starts a fresh Aether world holding the bodies there are now, made again in the order they
+    /// were made, at their objects' poses and at rest: from here the world behaves the same whatever
+    /// bodies came and went before (the broad phase reuses what they left, which changes the order
+    /// contacts are solved in). Meant for a moment when nothing moves, such as a level's start.
+    /// </summary>
+    public void Renew()
+    {
+        var liveColliders = colliders.ToArray();
+        var liveBodies = bodies.ToArray();
+        foreach (var collider in liveColliders)
+            collider.LeaveWorld();
+        foreach (var body in liveBodies)
+            body.LeaveWorld();
+        World = new AetherDynamics.World(World.Gravity);
+        foreach (var body in liveBodies)
+            body.EnsureBody();
+        foreach (var collider in liveColliders)
+            collider.Rehome();
+    }
 
     public Vector2 Gravity
     {

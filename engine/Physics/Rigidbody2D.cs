@@ -150,6 +150,17 @@ public sealed class Rigidbody2D : Behaviour
                 collider.Rehome();
     }
 
+    /// <summary>Takes the body out of the world for good (its colliders have left it already); <see cref="EnsureBody"/> makes a new one.</summary>
+    internal void LeaveWorld()
+    {
+        if (body is null)
+            return;
+        attached.Clear();
+        Runtime.Current.Physics.World.Remove(body);
+        Runtime.Current.Physics.Unregister(this);
+        body = null;
+    }
+
     internal AetherDynamics.Body EnsureBody()
     {
         if (body is not null)

@@ -41,6 +41,7 @@ public static class GameScreenScene
         game.playOnController = PlayOnViewController.Create(canvas);
         game.gameOverViewController = GameOverViewController.Create(canvas);
         game.rateViewController = RateViewController.Create(canvas);
+        game.resumeOffer = ResumeOfferViewController.Create(canvas);
 
         var navigation = new GameObject("Navigation");
         navigation.SetActive(false);
@@ -145,6 +146,9 @@ public sealed class GameScreensDirector : Behaviour
     public GameObject? loadingLabel;
     public GameObject? colorSchemes;
 
+    /// <summary>A replay to watch instead of playing (the command line's --replay).</summary>
+    public Replay.LevelReplay? replayToWatch;
+
     public bool IsStarted { get; private set; }
 
     protected override void Start() => StartRoutine(StartScreens());
@@ -156,7 +160,10 @@ public sealed class GameScreensDirector : Behaviour
         if (colorSchemes is not null)
             Instantiate(colorSchemes);
         loadingLabel?.SetActive(false);
-        Play();
+        if (replayToWatch is not null && gameScreen is not null)
+            gameScreen.Watch(replayToWatch);
+        else
+            Play();
         IsStarted = true;
     }
 

@@ -18,8 +18,16 @@ public static class GameScreenTerms
     /// <summary>Shown while the game starts its services, before the first screen.</summary>
     public const string GameScreen_Loading_Label = "GameScreen_Loading_Label";
 
+    /// <summary>The offer to continue an unfinished level: {0} the level's number.</summary>
+    public const string ResumeOffer_Title_Format = "ResumeOffer_Title_Format";
+
+    public const string ResumeOffer_Description = "ResumeOffer_Description";
+    public const string ResumeOffer_ContinueBtn_Label = "ResumeOffer_ContinueBtn_Label";
+    public const string ResumeOffer_GiveUpBtn_Label = "ResumeOffer_GiveUpBtn_Label";
+
     public static readonly string[] All =
     [
         PlayOnScreen_Title_Label, PlayOnScreen_ExtraSteps_Format, Tutorial_SkipButton_Label, Tutorial_Next_Hint, GameScreen_Loading_Label,
+        ResumeOffer_Title_Format, ResumeOffer_Description, ResumeOffer_ContinueBtn_Label, ResumeOffer_GiveUpBtn_Label,
     ];
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Zelvaro.Engine;
 using Zelvaro.Engine.UI;
 using Zelvaro.Main.Model;
+using Zelvaro.Main.Replay;
 using Zelvaro.Main.ViewModel;
 using Zelvaro.Platform.UI;
 using GameState = Zelvaro.Main.Model.GameController.GameState;
@@ -41,6 +42,9 @@ public sealed class GameViewController : AdsShowingUIViewController<GameViewMode
     public RateViewController? rateViewController;
     public TutorialController? tutorialController;
 
+    /// <summary>Asks, as the screen opens, whether to continue a level the last run ended in the middle of.</summary>
+    public ResumeOfferViewController? resumeOffer;
+
     /// <summary>The object of the screen's banner, active while the screen is shown.</summary>
     public GameObject? bannerObject;
 
@@ -51,21 +55,57 @@ public sealed class GameViewController : AdsShowingUIViewController<GameViewMode
     bool showAds = true;
     LevelResult lastResult;
     BallCursor? cursor;
+    LevelReplay? unanswered;
 
     public bool IsLeaving => backEnabled;
 
-    /// <summary>Opens the screen on a level: the model is pointed at it (made the first time) and the screen pushed.</summary>
+    /// <summary>Whether the screen waits for the answer to the offer to continue an unfinished level.</summary>
+    public bool IsOfferingResume => unanswered is not null;
+
+    /// <summary>
+    /// Opens the screen on a level: the model is pointed at it (made the first time) and the screen
+    /// pushed. When the last run ended in the middle of a level, the screen first offers to
+    /// continue that one (see <see cref="LevelResume"/>).
+    /// </summary>
     public void Init(string levelId)
     {
-        ViewModel.Refresh(levelId);
+        unanswered = resumeOffer is null ? null : LevelResume.FindUnfinished();
+        ViewModel.Refresh(unanswered?.levelId ?? levelId);
         NavigationController?.Push(this);
     }
+
+    /// <summary>Opens the screen on a replay to watch at normal speed (Space pauses, the right arrow then steps a frame); nothing is recorded.</summary>
+    public void Watch(LevelReplay replay)
+    {
+        unanswered = null;
+        ViewModel.PlayReplayNext(replay, resume: false);
+        NavigationController?.Push(this);
+    }
+
+    void OfferResume(LevelReplay replay) => resumeOffer!.Init(replay, keep =>
+    {
+        unanswered = null;
+        if (keep)
+        {
+            // The overlay comes at once, so the cup never shows before it has caught up.
+            resumeOffer.ShowLoading(true);
+            ViewModel.PlayReplayNext(replay, resume: true);
+        }
+        else
+        {
+            LevelResume.GiveUp(replay);
+            ViewModel.Refresh(NextLevelId);
+        }
+        PrepareGame();
+        StartGame();
+    });
 
     protected override void ViewModelCreated(GameViewModel model)
     {
         model.onGamePlayOnOffer += OnGamePlayOnOfferHandler;
         model.onGameFinished += OnGameFinishedHandler;
         model.onGameReadyToDestroy += OnGameReadyToDestroyHandler;
+        model.onGameStarted += OnGameStartedHandler;
         if (cupBorderController is null)
             return;
         model.SetCupScreenRect(cupBorderController.ScreenRect);
@@ -77,7 +117,8 @@ public sealed class GameViewController : AdsShowingUIViewController<GameViewMode
         if (cupBorderController is not null)
             cupBorderController.Enabled = true;
         bannerObject?.SetActive(true);
-        PrepareGame();
+        if (unanswered is null)
+            PrepareGame();
         base.ViewWillAppear();
     }
 
@@ -87,7 +128,10 @@ public sealed class GameViewController : AdsShowingUIViewController<GameViewMode
         // Enter and Space are the cup's (and the hints') until Tab reaches a control: no control takes the focus by itself.
         if (NavigationController?.CurrentScreen == this)
             Runtime.Current.Overlay.Focus(null, fromKeyboard: false);
-        StartGame();
+        if (unanswered is { } replay)
+            OfferResume(replay);
+        else
+            StartGame();
     }
 
     /// <summary>A new copy of the game template becomes the model's level (the last one goes), with its counters and its banner.</summary>
@@ -99,6 +143,9 @@ public sealed class GameViewController : AdsShowingUIViewController<GameViewMode
             Log.Error("The game screen has no game template; no level can be played.");
             return;
         }
+        // The last level's hints go with it; the new level's come once it has started.
+        if (tutorialController?.Running is not null)
+            tutorialController.Terminate();
         ViewModel.Game = Instantiate(gameTemplate);
         cursor = ViewModel.Game.GetComponent<BallCursor>();
         gameProgressView?.Show(ViewModel.Progress);
@@ -113,18 +160,40 @@ public sealed class GameViewController : AdsShowingUIViewController<GameViewMode
         }
     }
 
-    /// <summary>The cup fills and play begins, then the level's tutorial, if any.</summary>
-    public void StartGame()
+    /// <summary>
+    /// The cup fills and play begins, then the level's tutorial, if any. A resumed level is played
+    /// again to where it was behind the loading overlay first (its tutorial then), a watched one
+    /// has none.
+    /// </summary>
+    public void StartGame() => ViewModel.StartGame();
+
+    void OnGameStartedHandler(bool live)
     {
-        ViewModel.StartGame();
+        if (live)
+        {
+            tutorialController?.InitWithGameViewController(this);
+            return;
+        }
+        if (ViewModel.IsWatchingReplay)
+            return;
+        resumeOffer?.ShowLoading(true);
+        ViewModel.onReplayEnded -= OnResumedLevelCaughtUp;
+        ViewModel.onReplayEnded += OnResumedLevelCaughtUp;
+    }
+
+    void OnResumedLevelCaughtUp()
+    {
+        ViewModel.onReplayEnded -= OnResumedLevelCaughtUp;
+        resumeOffer?.ShowLoading(false);
         tutorialController?.InitWithGameViewController(this);
     }
 
     protected override void Update()
     {
-        // The cup takes the arrow keys, Enter and Space only while this screen is the one on top.
+        // The cup takes the arrow keys, Enter and Space only while this screen is the one on top and
+        // the level is not being played from its replay (the keys pause and step a watched one).
         if (cursor is not null && Exists(cursor))
-            cursor.keysAccepted = State == ViewControllerState.Shown && NavigationController?.CurrentScreen == this;
+            cursor.keysAccepted = State == ViewControllerState.Shown && NavigationController?.CurrentScreen == this && !ViewModel.IsPlayingReplay;
     }
 
     public void OnGameFinishedHandler(LevelResult levelResult)
@@ -142,6 +211,9 @@ public sealed class GameViewController : AdsShowingUIViewController<GameViewMode
 
     public void OnGameReadyToDestroyHandler()
     {
+        // A watched replay keeps its last picture.
+        if (ViewModel.IsWatchingReplay)
+            return;
         bool leaving = backEnabled;
         showAds = true;
         if (leaving)
@@ -187,7 +259,7 @@ public sealed class GameViewController : AdsShowingUIViewController<GameViewMode
     /// <summary>The back key: while shown, the level ends (abandoned, or its end scene plays out) and the screen leaves once it is over.</summary>
     public override void Back()
     {
-        if (State != ViewControllerState.Shown || ViewModel.Game is not { } game)
+        if (State != ViewControllerState.Shown || ViewModel.Game is not { } game || ViewModel.IsPlayingReplay)
             return;
         if (game.State == GameState.ReadyToDestroy)
             return;
@@ -210,11 +282,7 @@ public sealed class GameViewController : AdsShowingUIViewController<GameViewMode
             // A level torn down meanwhile has let its pause go with it.
             if (game is null || !Exists(game) || !ReferenceEquals(viewModel.Game, game))
                 return;
-            game.Pause(false);
-            if (playedOn)
-                game.PlayOn();
-            else
-                viewModel.FinishGame();
+            viewModel.AnswerPlayOn(playedOn);
         });
     }
 
@@ -226,6 +294,8 @@ public sealed class GameViewController : AdsShowingUIViewController<GameViewMode
         if (cupBorderController is not null)
             cupBorderController.Enabled = false;
         tutorialController?.Terminate();
+        resumeOffer?.ShowLoading(false);
+        ViewModel.onReplayEnded -= OnResumedLevelCaughtUp;
         bannerObject?.SetActive(false);
         base.ViewDidDisappear();
     }

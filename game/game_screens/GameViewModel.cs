@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Zelvaro.Engine;
 using Zelvaro.Main.Model;
+using Zelvaro.Main.Replay;
 using Zelvaro.Platform.Analytics;
 using Zelvaro.Platform.GameServices;
 using Zelvaro.Platform.Localization;
@@ -22,6 +23,9 @@ public sealed class GameViewModel
     static readonly JsonSerializerOptions readable = new(Json.RecordOptions) { WriteIndented = true };
 
     GameController? game;
+    LevelReplay? replayToPlay;
+    bool resumeReplay;
+    bool offerAfterPlayback;
 
     /// <summary>The screen should show the play-on offer: the level is out of steps and a video is ready.</summary>
     public event Action<GameViewModel>? onGamePlayOnOffer;
@@ -55,6 +59,32 @@ public sealed class GameViewModel
 
     /// <summary>The rules the running level plays by (eased).</summary>
     public GameConfig Config { get; private set; } = new();
+
+    /// <summary>The running level's recorder, or its player while a replay runs.</summary>
+    public LevelReplayDriver? Replay { get; private set; }
+
+    /// <summary>Whether the running level is a replay being watched: it records no attempt, no analytics and writes nothing.</summary>
+    public bool IsWatchingReplay { get; private set; }
+
+    /// <summary>Whether recorded frames are still being played (a resumed level catching up, or a replay being watched).</summary>
+    public bool IsPlayingReplay => Replay is { IsPlaying: true } replay && EngineObject.Exists(replay);
+
+    /// <summary>The level has started: played afresh (true) or played again from its replay (false).</summary>
+    public event Action<bool>? onGameStarted;
+
+    /// <summary>The recorded frames have run out: a resumed level goes on from here.</summary>
+    public event Action? onReplayEnded;
+
+    /// <summary>
+    /// The next level installed plays this replay again: resumed (at full speed, then it goes on
+    /// and is recorded further) or watched (at normal speed, nothing written).
+    /// </summary>
+    public void PlayReplayNext(LevelReplay replay, bool resume)
+    {
+        replayToPlay = replay;
+        resumeReplay = resume;
+        Refresh(replay.levelId);
+    }
 
     /// <summary>Switches the model to a level and asks for its play-on video early, so it is loaded when the offer comes.</summary>
     public void Refresh(string levelId)
@@ -102,26 +132,91 @@ public sealed class GameViewModel
 
     void Install(GameController controller)
     {
-        Attempts = LevelDataService.GetLevelAttemptsCount(LevelId);
-        Config = LevelConfigService.GetGameConfig(LevelId).Simplify(Attempts);
-        Log.Info($"{LevelId}, attempt {Attempts + 1}: {JsonSerializer.Serialize(Config, readable)}");
-        controller.Init(Config);
+        offerAfterPlayback = false;
+        if (replayToPlay is { } replay)
+        {
+            replayToPlay = null;
+            IsWatchingReplay = !resumeReplay;
+            Attempts = replay.attempt;
+            Config = replay.config;
+            Log.Info($"{LevelId}, attempt {Attempts + 1}, {(resumeReplay ? "resumed" : "watched")} from its replay (seed {replay.seed}, {replay.LastFrame} frames)");
+            controller.Init(Config, replay.seed);
+            Replay = LevelReplayDriver.Play(controller, replay, resumeReplay ? ReplayFile.RunningPath : null, goOnRecording: resumeReplay);
+            Replay.onPlaybackEnded += OnReplayEnded;
+        }
+        else
+        {
+            IsWatchingReplay = false;
+            Attempts = LevelDataService.GetLevelAttemptsCount(LevelId);
+            Config = LevelConfigService.GetGameConfig(LevelId).Simplify(Attempts);
+            int seed = Rng.Source.Next();
+            Log.Info($"{LevelId}, attempt {Attempts + 1}: {JsonSerializer.Serialize(Config, readable)}");
+            Log.Info($"{LevelId}: seed {seed}, recorded {(ReplayFile.RunningPath is { } file ? "into " + file : "in memory")}");
+            controller.Init(Config, seed);
+            var record = new LevelReplay { levelId = LevelId, attempt = Attempts, seed = seed, config = Config };
+            Replay = LevelReplayDriver.Record(controller, record, ReplayFile.RunningPath);
+        }
+        Replay.onStarted += live =>
+        {
+            if (live)
+                LevelAnalytics.LevelStarted(LevelId);
+            onGameStarted?.Invoke(live);
+        };
         FitCup(controller);
         controller.cupController?.SetFinishEffectsStrings(LevelCompletedEffectStrings, LevelFailedEffectStrings);
         controller.onStateUpdated += OnGameStateUpdatedHandler;
     }
 
-    /// <summary>Starts the installed level (the cup fills) and reports its start.</summary>
+    /// <summary>Starts the installed level (the cup fills at the level's next update) and reports its start.</summary>
     public void StartGame()
     {
         if (game is null)
             return;
+        if (Replay is { } replay && EngineObject.Exists(replay))
+        {
+            replay.RequestStart();
+            return;
+        }
         game.StartGame();
-        if (game.State == GameState.Playing)
-            LevelAnalytics.LevelStarted(LevelId);
+        if (game.State != GameState.Playing)
+            return;
+        LevelAnalytics.LevelStarted(LevelId);
+        onGameStarted?.Invoke(true);
     }
 
-    public void FinishGame() => game?.FinishGame();
+    /// <summary>The player leaves the level: it ends now (recorded as the replay's last event).</summary>
+    public void FinishGame()
+    {
+        if (game is null)
+            return;
+        if (Replay is { } replay && EngineObject.Exists(replay) && game.State != GameState.Preparing)
+            replay.FinishNow();
+        else
+            game.FinishGame();
+    }
+
+    /// <summary>The level ends because no play-on can be offered: at its next update, where a replay makes it end again.</summary>
+    void EndWithoutOffer()
+    {
+        if (Replay is { } replay && EngineObject.Exists(replay))
+            replay.RequestFinish();
+        else
+            game?.FinishGame();
+    }
+
+    /// <summary>The play-on offer's answer: the level's pause goes and it plays on with more steps, or it ends.</summary>
+    public void AnswerPlayOn(bool playOn)
+    {
+        if (game is null)
+            return;
+        game.Pause(false);
+        if (Replay is { } replay && EngineObject.Exists(replay))
+            replay.RequestPlayOnAnswer(playOn);
+        else if (playOn)
+            game.PlayOn();
+        else
+            game.FinishGame();
+    }
 
     public void Pause(bool pause) => game?.Pause(pause);
 
@@ -147,6 +242,14 @@ public sealed class GameViewModel
     /// <summary>Removes the running level.</summary>
     public void Dispose() => Game = null;
 
+    void OnReplayEnded()
+    {
+        if (offerAfterPlayback && game?.State == GameState.PlayOnOffer && !IsWatchingReplay)
+            OfferPlayOn();
+        offerAfterPlayback = false;
+        onReplayEnded?.Invoke();
+    }
+
     /// <summary>Completed when the level is over and won, failed when over and lost, quit when it was left before its end.</summary>
     public LevelResult GetLevelResult(GameProgress progress) => LevelAnalytics.ResultOf(LevelId, progress);
 
@@ -162,7 +265,11 @@ public sealed class GameViewModel
                 onGameReadyToDestroy?.Invoke();
                 break;
             case GameState.PlayOnOffer:
-                OfferPlayOn();
+                // Played again, the record holds the answer; an offer still open when it runs out is made then.
+                if (IsPlayingReplay)
+                    offerAfterPlayback = true;
+                else
+                    OfferPlayOn();
                 break;
         }
     }
@@ -170,7 +277,15 @@ public sealed class GameViewModel
     /// <summary>The attempt goes into the level's record, a win raises the completed levels, then the end is reported.</summary>
     void OnFinished(GameProgress progress)
     {
+        if (IsWatchingReplay)
+        {
+            onGameFinished?.Invoke(GetLevelResult(progress));
+            return;
+        }
+        // The attempt is recorded before the replay goes: a run stopped between the two leaves a replay whose attempt is already counted, which is dropped.
         LevelDataService.AddLevelAttempt(LevelId, progress.Completed, progress.Successful);
+        if (Replay is { } replay && EngineObject.Exists(replay))
+            replay.Discard();
         var result = GetLevelResult(progress);
         if (result.state == LevelResult.ResultState.Completed && LevelIndex > 0)
             Highscores.Refresh(LevelConfigService.COMPLETED_LEVELS_LEADERBOARD_ID, LevelIndex);
@@ -185,7 +300,7 @@ public sealed class GameViewModel
         if (!video.isAvailable)
         {
             Log.Info($"{LevelId}: no rewarded video is ready at \"{PlayOnVideoPlacementId}\", so no play-on is offered.");
-            FinishGame();
+            EndWithoutOffer();
             return;
         }
         ExtendedAnalytics.LogAdOffer(video);

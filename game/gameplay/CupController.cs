@@ -50,11 +50,15 @@ public sealed class CupController : Behaviour
     /// <summary>Lets the pile fall into the holes removed balls leave.</summary>
     public PileSettler? pileSettler;
 
+    /// <summary>The level's random source for drop points; none: the engine's generator.</summary>
+    public Random? random;
+
     readonly List<Ball> balls = new();
     readonly Queue<BallsQueueElement> ballsQueue = new();
     List<string> levelCompletedEffectStrings = new();
     List<string> levelFailedEffectStrings = new();
     int pileChanges;
+    bool anchored;
 
     /// <summary>A ball waiting to be dropped in.</summary>
     public readonly record struct BallsQueueElement(Ball template, BallColor color);
@@ -105,9 +109,36 @@ public sealed class CupController : Behaviour
 
     /// <summary>A random point of a strip <see cref="SPAWN_SPREAD"/> either side of the spawn point.</summary>
     public Vector3 RandomPosition =>
-        GoTransform.Position + spawnPoint + GoTransform.Right * Rng.Range(-SPAWN_SPREAD, SPAWN_SPREAD);
+        GoTransform.Position + spawnPoint + GoTransform.Right * (random is null
+            ? Rng.Range(-SPAWN_SPREAD, SPAWN_SPREAD)
+            : -SPAWN_SPREAD + (float)random.NextDouble() * (2f * SPAWN_SPREAD));
 
     protected override void Start() => StartRoutine(nameof(NextBall));
+
+    /// <summary>
+    /// The drop rhythm and the settling's clocks start again from now (the first ball falls one
+    /// interval after this call), so what follows a level's start never depends on how long the
+    /// empty cup stood before it.
+    /// </summary>
+    public void RestartClocks()
+    {
+        StopRoutine(nameof(NextBall));
+        StartRoutine(nameof(NextBall));
+        pileSettler?.RestartClocks();
+    }
+
+    /// <summary>
+    /// Keeps the cup at this position (of its parent's space) for the rest of the level: later fits
+    /// move the camera instead, so a window's size never moves the pile's physics.
+    /// </summary>
+    public void AnchorAt(Vector3 localPosition)
+    {
+        GoTransform.LocalPosition = localPosition;
+        anchored = true;
+    }
+
+    /// <summary>Whether the cup stays where it is and the fits move the camera (see <see cref="AnchorAt"/>).</summary>
+    public bool IsAnchored => anchored;
 
     IEnumerator NextBall()
     {
@@ -141,7 +172,15 @@ public sealed class CupController : Behaviour
         // World units per pixel are cupSize.x / width across the whole view.
         float x = (cupBorder.center.X - screenSize.X * 0.5f) * cupSize.X / cupBorder.width;
         float y = cupSize.Y * 0.5f + 2f * size * (cupBorder.y / screenSize.Y) - size;
-        GoTransform.LocalPosition = new Vector3(x, y, GoTransform.LocalPosition.Z);
+        if (!anchored)
+        {
+            GoTransform.LocalPosition = new Vector3(x, y, GoTransform.LocalPosition.Z);
+            return;
+        }
+        // The camera moves the other way instead: the cup shows in the same place on the screen.
+        var cup = GoTransform.LocalPosition;
+        var cameraTransform = cupCamera.transform;
+        cameraTransform.LocalPosition = new Vector3(cup.X - x, cup.Y - y, cameraTransform.LocalPosition.Z);
     }
 
     /// <summary>Set-up aid: gives the cup's own edge collider the points of <see cref="colliderPoints"/>.</summary>

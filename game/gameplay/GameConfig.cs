@@ -89,25 +89,25 @@ public record struct GameConfig
     /// entry after which the draw is 0 or below, so the first entry also wins a draw of 0 and the
     /// last entry has one chance less than its weight. An empty list gives <see cref="BallColor.Rhomb"/>.
     /// </summary>
-    public readonly BallColor RandomColor
+    public readonly BallColor RandomColor => PickColor(Rng.Source);
+
+    /// <summary>One colour drawn by weight from <paramref name="random"/>, as <see cref="RandomColor"/> does.</summary>
+    public readonly BallColor PickColor(Random random)
     {
-        get
-        {
-            var colors = spawnBallColors;
-            if (colors is null || colors.Count == 0)
-                return BallColor.Rhomb;
-            int total = 0;
-            foreach (var entry in colors)
-                total = unchecked(total + entry.weight);
-            int r = total > 0 ? Rng.Source.Next(0, total) : 0;
-            foreach (var entry in colors)
-            {
-                r -= entry.weight;
-                if (r <= 0)
-                    return entry.color;
-            }
+        var colors = spawnBallColors;
+        if (colors is null || colors.Count == 0)
             return BallColor.Rhomb;
+        int total = 0;
+        foreach (var entry in colors)
+            total = unchecked(total + entry.weight);
+        int r = total > 0 ? random.Next(0, total) : 0;
+        foreach (var entry in colors)
+        {
+            r -= entry.weight;
+            if (r <= 0)
+                return entry.color;
         }
+        return BallColor.Rhomb;
     }
 
     /// <summary>

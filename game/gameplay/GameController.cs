@@ -42,6 +42,7 @@ public sealed class GameController : Behaviour
     bool initialized;
     bool playOnOffered;
     bool offerPending;
+    Random? random;
 
     /// <summary>The level's configuration; reading gives a copy.</summary>
     public GameConfig Config
@@ -75,10 +76,19 @@ public sealed class GameController : Behaviour
     /// <summary>Out of steps, the level waits for the pile to settle before it offers a play-on; taps are not taken meanwhile.</summary>
     public bool IsPlayOnOfferPending => offerPending;
 
-    /// <summary>Prepares the level; called once, before <see cref="StartGame"/>.</summary>
-    public void Init(GameConfig gameConfig)
+    /// <summary>
+    /// The level's own random source: every ball's colour and drop point and the first pile's
+    /// order come from it. Without a seed it is the engine's generator.
+    /// </summary>
+    public Random Random => random ?? Rng.Source;
+
+    /// <summary>Prepares the level; called once, before <see cref="StartGame"/>. With a seed the level draws from a generator of its own, so the same seed and taps give the same pile.</summary>
+    public void Init(GameConfig gameConfig, int? seed = null)
     {
         config = gameConfig;
+        random = seed is int s ? new Random(s) : null;
+        if (cupController is not null)
+            cupController.random = random;
         progress = new GameProgress(config.progress);
         if (inputController is not null)
         {
@@ -123,9 +133,9 @@ public sealed class GameController : Behaviour
         }
         var templates = Enumerable.Repeat(ballTemplate, Math.Max(0, config.ballsInCup)).ToList();
         if (config.randomizePrewarmBalls)
-            templates = templates.OrderBy(_ => Rng.Value).ToList();
+            templates = templates.OrderBy(_ => (float)Random.NextDouble()).ToList();
         foreach (var template in templates)
-            cupController.AddBall(template, config.RandomColor);
+            cupController.AddBall(template, config.PickColor(Random));
         State = GameState.Playing;
     }
 
@@ -187,12 +197,16 @@ public sealed class GameController : Behaviour
             inputController.onBallTouched -= OnBallTouched;
     }
 
-    internal void OnBallTouched(Ball ball)
+    internal void OnBallTouched(Ball ball) => TryTouch(ball);
+
+    /// <summary>A tap on the ball: it starts a chain and takes a step when the level takes taps now; whether it did.</summary>
+    public bool TryTouch(Ball ball)
     {
         if (ball.IsActivated || combo.IsActive || IsPaused || offerPending || state != GameState.Playing)
-            return;
+            return false;
         StartCombo(ball);
         progress.NextStep();
+        return true;
     }
 
     internal void StartCombo(Ball ball) => combo.NewCombo(ball);
@@ -231,9 +245,9 @@ public sealed class GameController : Behaviour
             return;
         int missing = config.ballsInCup - cupController.BallsCount;
         for (int i = 0; i < missing; i++)
-            cupController.AddBall(ballTemplate, config.RandomColor);
+            cupController.AddBall(ballTemplate, config.PickColor(Random));
         if (!cupController.IsAnyTouchableBall)
-            cupController.AddBall(ballTemplate, config.RandomColor);
+            cupController.AddBall(ballTemplate, config.PickColor(Random));
     }
 
     /// <summary>

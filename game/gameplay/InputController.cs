@@ -15,6 +15,12 @@ public sealed class InputController : Behaviour
     /// <summary>How far from the touch a ball may lie, in world units.</summary>
     public float touchRadius = 0.4f;
 
+    /// <summary>
+    /// While set, touches go here instead of to the listeners: a level being recorded or played
+    /// again decides when a touch counts (see the level's replay).
+    /// </summary>
+    public Action<Ball>? touchRouter;
+
     protected override void Update() => CheckInput();
 
     public void CheckInput()
@@ -43,7 +49,11 @@ public sealed class InputController : Behaviour
     /// <summary>Reports a touch of the ball, as a press on it would (the keyboard's cursor taps through here); switched off, nothing.</summary>
     public void TouchBall(Ball ball)
     {
-        if (ball.touchable && IsActiveAndEnabled && !AppTerminateService.Instance.IsTerminated)
+        if (!ball.touchable || !IsActiveAndEnabled || AppTerminateService.Instance.IsTerminated)
+            return;
+        if (touchRouter is { } router)
+            router(ball);
+        else
             onBallTouched?.Invoke(ball);
     }
 }

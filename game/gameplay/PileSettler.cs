@@ -66,6 +66,14 @@ public sealed class PileSettler : Behaviour
     /// <summary>Balls moved into holes so far.</summary>
     public int SlipsMade { get; private set; }
 
+    /// <summary>Its clocks start again from now, so its checks fall on the same steps after a level's start however long the cup stood empty before.</summary>
+    public void RestartClocks()
+    {
+        sinceChange = 0f;
+        sinceCheck = 0f;
+        checksAtRest = 0;
+    }
+
     /// <summary>Ends the settling for good (the end scene moves the balls its own way).</summary>
     public void Stop()
     {

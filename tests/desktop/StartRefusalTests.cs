@@ -57,6 +57,8 @@ public sealed class StartRefusalTests : IDisposable
     [InlineData("--gallery attic", "--gallery has no page \"attic\"")]
     [InlineData("--safe-area 0,-1,0,0", "--safe-area needs four insets")]
     [InlineData("stray", "Unexpected argument \"stray\"")]
+    [InlineData("--replay {file}", "--replay cannot show")]
+    [InlineData("--replay {file}.gone", "there is no file")]
     public void A_wrong_option_ends_the_start_with_one_message_and_exit_code_2_before_anything_is_written(string options, string message)
     {
         SkipWithoutTheGame();

@@ -58,6 +58,14 @@ sealed class GameScreenRig : IDisposable
             remote = new RemoteDocument(Host);
             remote.Serve("{" + string.Join(",", served) + "}");
         }
+        Launch();
+        Host.StepUntil(() => Navigation.CurrentScreen?.State == ViewControllerState.Shown && (LevelScenario.IsGameOver || Model.Game is { State: GameState.Playing }));
+        return this;
+    }
+
+    /// <summary>Starts the screens as "--play" does and waits until they have started (the first screen may still be on its way).</summary>
+    public GameScreenRig Launch()
+    {
         string? first = GameStartup.RegisterScenes(Host.Runtime, LaunchArguments.Parse(["--play"]));
         Assert.Equal(GameScreenScene.SCENE_NAME, first);
         Host.Runtime.Scenes.LoadNow(first!);
@@ -65,7 +73,6 @@ sealed class GameScreenRig : IDisposable
             WithoutHints();
         director = SceneManager.FindObjectOfType<GameScreensDirector>()!;
         Assert.True(Host.StepUntilWorkDone(() => director.IsStarted), "the screens never started");
-        Host.StepUntil(() => Navigation.CurrentScreen?.State == ViewControllerState.Shown && (LevelScenario.IsGameOver || Model.Game is { State: GameState.Playing }));
         return this;
     }
 

@@ -39,6 +39,8 @@ public sealed class GameViewModelTests : IDisposable
         model.SetCupScreenRect(new Rect(20, 20, 500, 860));
         model.Game = EngineObject.Instantiate(Template);
         model.StartGame();
+        // The level starts at its next update, where everything from outside reaches it.
+        host.Step();
         return model;
     }
 

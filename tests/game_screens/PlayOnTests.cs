@@ -47,6 +47,8 @@ public sealed class PlayOnTests : IDisposable
         rig.Ads.Reward();
         rig.Ads.CloseFullScreenAd();
         Assert.True(rig.Host.StepUntil(() => rig.PlayOn.State == ViewControllerState.Hidden, 120));
+        // The answer reaches the level at its next update.
+        rig.Host.Step();
 
         Assert.Equal((GameState.Playing, 2, false), (level.State, level.Progress.Steps, level.IsPaused));
         Assert.True(rig.PlayOn.ViewModel.Success);
@@ -80,6 +82,7 @@ public sealed class PlayOnTests : IDisposable
         rig.Host.StepSeconds(4.5f);
         Assert.Equal(ViewControllerState.Shown, rig.PlayOn.State);
         Assert.True(rig.Host.StepUntil(() => rig.PlayOn.State == ViewControllerState.Hidden, 120));
+        rig.Host.Step();
         Assert.False(rig.PlayOn.ViewModel.Success);
         Assert.Equal(GameState.Finished, level.State);
     }

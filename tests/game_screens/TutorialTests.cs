@@ -119,7 +119,8 @@ public sealed class TutorialTests : IDisposable
         Assert.True(tutorial.Timer <= tutorial.panelFadeOutSeconds);
         Assert.True(rig.Host.StepUntil(() => tutorial.CurrentPanel?.panelObject?.name == "RhombusBallPanel", 60));
 
-        // The third hint rings every rhomb in the cup.
+        // The third hint rings every rhomb in the cup (once the cup has dropped them all: a ring follows its ball a frame later).
+        Assert.True(rig.Host.StepUntil(() => rig.Cup.BallsQueue.Count == 0, 300));
         rig.Host.Step();
         var rings = tutorial.rhombusBallPanel.panelObject!.GetComponentInChildren<Zelvaro.Main.UI.BallPointersView>()!;
         Assert.Equal(rig.Cup.Balls.Count(b => b.ballColor == BallColor.Rhomb), rings.RingsShown);
