@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zelvaro.Engine;
 using Zelvaro.Main.Replay;
+using Zelvaro.Main.UI;
 using Zelvaro.Main.UI.Gallery;
 using Zelvaro.Platform.Analytics;
 using Zelvaro.Platform.RemoteConfig;
@@ -24,8 +25,10 @@ static class CommandLine
         new("width", OptionValue.Required, "W", $"window width ({MinWidth} to {MaxSide}, default 540)", LaunchArguments.WholeNumber("width", MinWidth, MaxSide)),
         new("height", OptionValue.Required, "H", $"window height ({MinHeight} to {MaxSide}, default 960)", LaunchArguments.WholeNumber("height", MinHeight, MaxSide)),
         new("demo", OptionValue.None, "", "the engine's demo instead of the game"),
-        new("play", OptionValue.None, "", "start on the game screen of the next level (the default for now)"),
-        new("replay", OptionValue.Required, "FILE", "watch a level's replay at normal speed (Space pauses, the right arrow then steps a frame)", ReplayFileProblem),
+        new("play", OptionValue.None, "", "start on the game screen of the next level, over the main menu"),
+        new("screen", OptionValue.Required, "NAME", $"start with one screen over the main menu ({string.Join(", ", MainScene.ScreenNames)})", ScreenName),
+        new("developer", OptionValue.None, "", "a development build's main menu offers to count the current level as won"),
+        new("replay", OptionValue.Required, "FILE", "watch a level's replay at normal speed over the main menu (Space pauses, the right arrow then steps a frame)", ReplayFileProblem),
         new("remote-config", OptionValue.Required, "URL", "fetch remote configuration from URL (http, https or file)", RemoteAddress),
         new("content-root", OptionValue.Required, "URL", "the maker's content server (an http or https folder)", ContentRoot),
         new("social-base", OptionValue.Required, "URL", "send every Facebook and VK request to one server (https, or http://127.0.0.1:PORT)", SocialBase),
@@ -112,6 +115,9 @@ static class CommandLine
 
     /// <summary>The number given for an option (checked when the options were read), or null when it was not given.</summary>
     public static float? GetFloat(LaunchArguments args, string option) => args.Get(option) is { } text ? ParseFloat(text) : null;
+
+    static string? ScreenName(string name) =>
+        MainScene.ScreenNames.Contains(name) ? null : $"--screen has no screen \"{name}\"; the screens are {string.Join(", ", MainScene.ScreenNames)}.";
 
     static string? GalleryPage(string page) =>
         GalleryScene.PageNames.Contains(page) ? null : $"--gallery has no page \"{page}\"; the pages are {string.Join(", ", GalleryScene.PageNames)}.";

@@ -32,6 +32,13 @@ public sealed class OverlaySystem
     /// <summary>Whether the pointer is over a graphic that takes pointer events.</summary>
     public bool IsPointerOverUI => PointerObject is not null;
 
+    /// <summary>
+    /// Whether this frame's press of the pointer went to an overlay control, so the world beneath
+    /// should not take it too (a quick click presses and releases within one frame, and the
+    /// control's answer can change what lies beneath before the world reads the press).
+    /// </summary>
+    public bool PressTaken => pointer.PressTaken;
+
     /// <summary>The control with the keyboard focus.</summary>
     public Selectable? Focused => keyboard.Focused;
 

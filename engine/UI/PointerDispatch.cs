@@ -23,6 +23,9 @@ internal sealed class PointerDispatch(Runtime runtime, OverlayCanvases canvases,
     /// <summary>The top graphic under the pointer this frame, if any.</summary>
     public GameObject? PointerObject { get; private set; }
 
+    /// <summary>Whether a press of this frame landed on a control (one that handles a press or a click).</summary>
+    public bool PressTaken { get; private set; }
+
     public void Process(InputState input)
     {
         var position = input.PointerPosition;
@@ -35,6 +38,7 @@ internal sealed class PointerDispatch(Runtime runtime, OverlayCanvases canvases,
         var hit = input.PointerPresent ? canvases.RaycastTop(position) : null;
         PointerObject = hit;
         pointer.PointerCurrent = hit;
+        PressTaken = false;
 
         var enter = OverlayEvents.FindHandler<IPointerEnterHandler>(hit);
         if (enter != hoverTarget)
@@ -66,6 +70,7 @@ internal sealed class PointerDispatch(Runtime runtime, OverlayCanvases canvases,
         dragging = false;
         pointer.PressPosition = position;
         pointer.PointerPress = pressTarget ?? clickTarget;
+        PressTaken = pointer.PointerPress is not null;
         pointer.EligibleForClick = true;
         pointer.IsDragging = false;
         focus.PointerPressed(hit);

@@ -6,7 +6,8 @@ namespace Zelvaro.Main;
 
 /// <summary>
 /// What the executable starts: registers the game's scenes with the running engine and names the
-/// scene to open first for the command-line options, or null when no game mode was asked for.
+/// scene to open first: the bootstrap scene, which starts the services and then loads the main
+/// scene on the menu, the next level ("--play") or one screen ("--screen NAME").
 /// </summary>
 public static class GameStartup
 {
@@ -14,9 +15,12 @@ public static class GameStartup
     {
         DamagedCopiesReport.LogCopiesWithMoreProgress();
         ApplySafeArea(runtime, args.Get("safe-area"));
-        GameScreenScene.Register(runtime);
-        // "--play" starts on the game screen of the next level, as the main menu's play button will; until the menus exist it is also what starts by default.
-        return GameScreenScene.SCENE_NAME;
+        var start = new MainSceneStart(Play: args.Has("play"), Screen: args.Get("screen"), Developer: args.Has("developer"));
+        // A player's start shows the splash; the starts for testing go straight on.
+        bool splash = !start.Play && start.Screen is null;
+        BootstrapScene.Register(runtime, splash, MainScene.SCENE_NAME);
+        MainScene.Register(runtime, start);
+        return BootstrapScene.SCENE_NAME;
     }
 
     /// <summary>"--safe-area L,B,R,T": insets in pixels from the left, bottom, right and top edges, as a phone's cut-outs would leave.</summary>

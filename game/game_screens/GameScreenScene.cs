@@ -9,50 +9,17 @@ using Zelvaro.Platform.UI;
 namespace Zelvaro.Main.UI;
 
 /// <summary>
-/// The scene "Main" with the game's screens on one navigation stack: the game screen, the play-on
-/// offer, the rate-us dialog and the game-over screen. Once the services are up it does what the main menu's play
-/// button does: the game screen on the next level, or the game-over screen when every level is won.
+/// The game screen as the scene "Main" holds it (<see cref="MainScene"/>), with the sizes its
+/// counters and its cup keep.
 /// </summary>
 public static class GameScreenScene
 {
-    public const string SCENE_NAME = "Main";
-
     /// <summary>Overlay units kept for the counters above the cup and under it (in the 1080×1920 reference).</summary>
     public const float TOP_BAR_HEIGHT = 250f;
     public const float BOTTOM_MARGIN = 30f;
 
     /// <summary>The cup with its rims is 6 by 10.3 units: a rectangle of at most this aspect holds all of it.</summary>
     public const float MAX_CUP_ASPECT = 0.58f;
-
-    public static void Register(Runtime runtime) => runtime.Scenes.Register(SCENE_NAME, _ => Build());
-
-    /// <summary>Builds the screens in the active scene and returns the object that starts them.</summary>
-    public static GameScreensDirector Build()
-    {
-        new GameObject("SafeArea").AddComponent<DeviceSafeArea>();
-
-        var canvas = UIFactory.RootCanvas();
-
-        var loading = UIFactory.Label(canvas, "Loading", LocalizationManager.GetTranslation(GameScreenTerms.GameScreen_Loading_Label), 48,
-            UIPalette.AsDrawn).InSchemeColor();
-        loading.RectTransform.Stretch();
-
-        var game = CreateGameScreen(canvas);
-        game.playOnController = PlayOnViewController.Create(canvas);
-        game.gameOverViewController = GameOverViewController.Create(canvas);
-        game.rateViewController = RateViewController.Create(canvas);
-        game.resumeOffer = ResumeOfferViewController.Create(canvas);
-
-        var navigation = new GameObject("Navigation");
-        navigation.SetActive(false);
-        navigation.AddComponent<UINavigationController>();
-        var director = navigation.AddComponent<GameScreensDirector>();
-        director.gameScreen = game;
-        director.loadingLabel = loading.gameObject;
-        director.colorSchemes = Assets.Load<GameObject>(GameScreenAssets.COLOR_SCHEMES_PATH);
-        navigation.SetActive(true);
-        return director;
-    }
 
     /// <summary>
     /// The game screen: over the cup's camera, inside the safe area (so above a banner), a strip
@@ -133,47 +100,5 @@ public static class GameScreenScene
             progress.iconConfig = Assets.Load<BallsSpritesConfig>(GameplayAssets.BALLS_SPRITES_PATH);
         });
         return view;
-    }
-}
-
-/// <summary>
-/// Starts the game's screens: the services first (the remote configuration is in before the
-/// first level is looked up), then the colour schemes, then what the play button does.
-/// </summary>
-public sealed class GameScreensDirector : Behaviour
-{
-    public GameViewController? gameScreen;
-    public GameObject? loadingLabel;
-    public GameObject? colorSchemes;
-
-    /// <summary>A replay to watch instead of playing (the command line's --replay).</summary>
-    public Replay.LevelReplay? replayToWatch;
-
-    public bool IsStarted { get; private set; }
-
-    protected override void Start() => StartRoutine(StartScreens());
-
-    IEnumerator StartScreens()
-    {
-        yield return StartupServices.Start();
-        // The palettes are read once, when the controller wakes: after the remote values are in.
-        if (colorSchemes is not null)
-            Instantiate(colorSchemes);
-        loadingLabel?.SetActive(false);
-        if (replayToWatch is not null && gameScreen is not null)
-            gameScreen.Watch(replayToWatch);
-        else
-            Play();
-        IsStarted = true;
-    }
-
-    /// <summary>The main menu's play button: the game screen on the next level, or over it the game-over screen once every level is won.</summary>
-    public void Play()
-    {
-        if (gameScreen is null || UINavigationController.Instance is not { } navigation)
-            return;
-        gameScreen.Init(GameViewController.NextLevelId);
-        if (LevelScenario.IsGameOver && gameScreen.gameOverViewController is { } gameOver)
-            navigation.Push(gameOver);
     }
 }

@@ -25,8 +25,10 @@ public sealed class InputController : Behaviour
 
     public void CheckInput()
     {
-        // While an outside screen (a full-screen ad) is on top, touches are its own.
-        if (!Input.GetPointerDown(0) || AppTerminateService.Instance.IsTerminated || Camera.Main is not { } camera)
+        // While an outside screen (a full-screen ad) is on top, touches are its own; a press on a
+        // control over the cup is the control's.
+        if (!Input.GetPointerDown(0) || AppTerminateService.Instance.IsTerminated || Runtime.Current.Overlay.PressTaken ||
+            Camera.Main is not { } camera)
             return;
         var origin = camera.ScreenPointToRay(Input.PointerPosition).Origin;
         Ball? nearest = null;

@@ -148,15 +148,15 @@ public sealed class GameMomentsTests
         Assert.Equal(["""more_games_click {"game_id":"com.example.other"}"""], Recorded.Lines(Recorded.Engine));
     }
 
-    static GameViewModel StartGame(TestGame game) => AppShell.StartupServicesTests.StartGame(game);
+    static GameViewModel StartGame(TestGame game) => AppShell.StartedGameTests.StartGame(game);
 
     [Fact]
     public void A_run_opens_the_app_shows_the_game_screen_then_starts_the_level_and_a_win_posts_the_score_then_completes_the_level()
     {
         using var game = new TestGame(withDataFolder: true);
         var sandbox = StartGame(game);
-        Assert.Equal(["app_open", "screen_visit", "level_start"], Recorded.EventNames(Recorded.Engine));
-        Assert.Equal("""screen_visit {"screen_name":"GameScreen"}""", Recorded.Lines(Recorded.Engine)[1]);
+        Assert.Equal(["app_open", "screen_visit", "screen_visit", "level_start"], Recorded.EventNames(Recorded.Engine));
+        Assert.Equal(["""screen_visit {"screen_name":"MainMenuScreen"}""", """screen_visit {"screen_name":"GameScreen"}"""], Recorded.Lines(Recorded.Engine)[1..3]);
 
         var level = sandbox.Game!;
         game.Host.StepUntil(() => !level.IsComboActive && level.cupController!.BallsQueue.Count == 0, 600);
@@ -167,7 +167,7 @@ public sealed class GameMomentsTests
         Assert.Equal([
             """post_score {"score":1,"leaderboard_id":"completedlevels"}""",
             """level_complete {"level_name":"Level0001","level_index":1,"attempts":1}""",
-        ], Recorded.Lines(Recorded.Engine)[3..]);
+        ], Recorded.Lines(Recorded.Engine)[4..]);
     }
 
     [Fact]
@@ -178,7 +178,17 @@ public sealed class GameMomentsTests
         for (int attempt = 1; attempt <= 2; attempt++)
         {
             var level = sandbox.Game!;
+            var screen = SceneManager.FindObjectOfType<GameViewController>()!;
+            game.Host.StepUntil(() => screen.State == ViewControllerState.Shown, 900);
+            // The menu offers an interstitial as it goes; the player closes it, and the back key works again once its overlay has gone.
+            var ads = (RecordingAdNetwork)PlatformServices.Current.Ads;
+            if (ads.Interstitials.Any(ad => ad.IsShowing))
+                ads.CloseFullScreenAd();
+            game.Host.StepUntil(() => UINavigationController.Instance!.IsBackButtonEnabled, 120);
             game.Host.TapKey(Key.Escape);
+            var menu = SceneManager.FindObjectOfType<MainMenuViewController>()!;
+            game.Host.StepUntil(() => menu.State == ViewControllerState.Shown, 900);
+            menu.OnPlayButton();
             game.Host.StepUntil(() => sandbox.Game != level && sandbox.Game is { State: GameState.Playing }, 900);
         }
 
@@ -195,7 +205,11 @@ public sealed class GameMomentsTests
     public void After_the_start_a_vk_login_with_a_female_profile_and_no_birth_year_reports_the_profile_and_the_sign_up()
     {
         using var rig = new SocialRig();
-        rig.Game.Runtime.Routines.StartDetached(StartupServices.Start());
+        var start = new GameObject("Start");
+        start.SetActive(false);
+        var initialization = start.AddComponent<Initialization>();
+        initialization.PreloadInitialization();
+        initialization.PostloadInitialization();
         FirebaseReady.Wait(rig.Game.Host);
         rig.Vk.LoginAnswer = _ => VKBridgeMessages.AuthFinished(
             SocialJson.ParseObject("""{"id":777,"first_name":"Ада","last_name":"Лис","sex":1}""")!, VKBridgeMessages.Token("vk-token", 777, 3600), null);

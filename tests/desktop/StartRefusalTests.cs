@@ -55,6 +55,8 @@ public sealed class StartRefusalTests : IDisposable
     [InlineData("--screenshot shot.png", "give both")]
     [InlineData("--remote-config ftp://127.0.0.1/x", "http, https or file address")]
     [InlineData("--gallery attic", "--gallery has no page \"attic\"")]
+    [InlineData("--screen attic", "--screen has no screen \"attic\"; the screens are settings, info, quit")]
+    [InlineData("--screen", "--screen needs a value")]
     [InlineData("--safe-area 0,-1,0,0", "--safe-area needs four insets")]
     [InlineData("stray", "Unexpected argument \"stray\"")]
     [InlineData("--replay {file}", "--replay cannot show")]

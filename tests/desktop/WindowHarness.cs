@@ -40,7 +40,14 @@ static class WindowHarness
             if (VirtualDisplay.Shared is null)
                 return "no display, and Xvfb would not start";
         }
-        // A display server that will not start, or no OpenGL driver (Mesa), shows only when a window is opened.
+        // A display server that will not start, or no OpenGL driver (Mesa), shows only when a window is
+        // opened. One failed first window on a loaded machine is not yet a reason: it is tried twice.
+        string? reason = ProbeWindow();
+        return reason is null ? null : ProbeWindow();
+    }
+
+    static string? ProbeWindow()
+    {
         Result probe;
         try
         {

@@ -88,6 +88,9 @@ public sealed class WindowSmokeTests
         Assert.True(shot.ShareNear(Rect.MinMax(12, 10, 140, 44), Color.FromHex(DemoScene.LabelColor), 0.1f) > 0.05f, "no frame rate is drawn");
     }
 
+    /// <summary>The migration of old data done (for a build past every old format), so the start keeps what a test stores.</summary>
+    const string Migrated = "{\"buildApplied\":100000}";
+
     const string PastLevel1 = """{"highscores":[{"id":"completedlevels","score":1}]}""";
 
     [SkippableFact]
@@ -99,8 +102,8 @@ public sealed class WindowSmokeTests
         // A player past the first level (and its hints), so only the level's own labels are drawn over it; no
         // banner fills, so the strip kept for it is as high in the window as on the headless host.
         // Five seconds: the screen has faded in and the level's banner has come and gone.
-        var result = WindowHarness.RunWithData(300, data => File.WriteAllText(Path.Combine(data, "preferences.json"),
-            System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { [StorageKeys.HIGHSCORES] = PastLevel1 })), "--ads-fill", "0");
+        var result = WindowHarness.RunWithData(360, data => File.WriteAllText(Path.Combine(data, "preferences.json"),
+            System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { [StorageKeys.HIGHSCORES] = PastLevel1 })), "--ads-fill", "0", "--play");
         Assert.True(result.ExitCode == 0, result.Output);
         var shot = Shot.Read(result.ScreenshotPath);
 
@@ -109,9 +112,9 @@ public sealed class WindowSmokeTests
         using var host = new HeadlessHost(new HeadlessOptions { Renderer = drawn, ScreenWidth = shot.Width, ScreenHeight = shot.Height });
         host.Runtime.Preferences.SetString(StorageKeys.HIGHSCORES, PastLevel1);
         ((Zelvaro.Platform.Ads.RecordingAdNetwork)Zelvaro.Platform.PlatformServices.Current.Ads).FillRate = 0f;
-        host.Runtime.Scenes.LoadNow(GameStartup.RegisterScenes(host.Runtime, LaunchArguments.Parse([]))!);
+        host.Runtime.Scenes.LoadNow(GameStartup.RegisterScenes(host.Runtime, LaunchArguments.Parse(["--play"]))!);
+        host.StepUntilWorkDone(() => SceneManager.FindObjectOfType<GameViewController>()?.ViewModel.Game is not null);
         var sandbox = SceneManager.FindObjectOfType<GameViewController>()!.ViewModel;
-        host.StepUntilWorkDone(() => sandbox.Game is not null);
         host.StepSeconds(3f);
         var cup = sandbox.Game!.cupController!;
         Vector2 Pixel(Vector2 local)
@@ -161,8 +164,9 @@ public sealed class WindowSmokeTests
         (byte R, byte G, byte B) Corner(int scheme)
         {
             string record = Zelvaro.Engine.Json.ToJson(new Zelvaro.Main.Model.ColorSchemesData { unlockedSchemeIds = [scheme], currentSchemeId = scheme });
-            string preferences = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["ColorSchemes"] = record });
-            var result = WindowHarness.RunWithData(20, data => File.WriteAllText(Path.Combine(data, "preferences.json"), preferences));
+            string preferences = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["ColorSchemes"] = record, [StorageKeys.LEGACY] = Migrated });
+            // The bootstrap scene hands over to the main scene a second after the start.
+            var result = WindowHarness.RunWithData(100, data => File.WriteAllText(Path.Combine(data, "preferences.json"), preferences), "--play");
             Assert.True(result.ExitCode == 0, result.Output);
             var (width, height, rgba) = WindowHarness.ReadPng(result.ScreenshotPath);
             int i = ((height - 4) * width + 4) * 4;

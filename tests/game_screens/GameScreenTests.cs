@@ -82,6 +82,7 @@ public sealed class GameScreenTests : IDisposable
         Assert.True(rig.Host.StepUntil(() => lost.State == GameState.Finished, 120));
 
         rig.AwaitNextLevel(lost);
+        rig.CloseInterstitial();
         Assert.Equal(("Level0001", 1), (rig.Model.LevelId, rig.Model.Attempts));
         Assert.Equal(15, rig.Level.Config.spawnBallColors.Single(c => c.color == BallColor.Rhomb).weight);
         Assert.Equal(1f, Time.TimeScale);
@@ -89,12 +90,17 @@ public sealed class GameScreenTests : IDisposable
     }
 
     [Fact]
-    public void The_back_key_gives_the_level_up_and_with_no_screen_to_go_back_to_the_level_starts_again()
+    public void The_back_key_gives_the_level_up_and_leads_to_the_main_menu_whose_play_button_starts_it_again()
     {
         rig.Start(GameScreenRig.ServedLevel("Level0001", GameScreenRig.OneTap));
         var given = rig.Level;
         rig.Host.TapKey(Key.Escape);
         Assert.Equal(GameState.ReadyToDestroy, given.State);
+        rig.AwaitMenu();
+        Assert.Equal([rig.Menu], rig.Navigation.History);
+        Assert.Null(rig.Model.Game);
+        Assert.Equal("0/1000", rig.Menu.levelsCountLabel!.Value);
+        rig.Menu.OnPlayButton();
         var again = rig.AwaitNextLevel(given);
         Assert.Equal(("Level0001", 1, 0), (rig.Model.LevelId, rig.Model.Attempts, LevelScenario.CompletedLevelsCount));
         Assert.Equal(new LevelData.Attempt(false, false), LevelDataService.Instance.GetLevelData("Level0001").attempts.Single());
@@ -185,7 +191,7 @@ public sealed class GameScreenTests : IDisposable
     }
 
     [Fact]
-    public void With_every_level_won_the_start_opens_the_game_over_screen_and_closing_it_replays_the_last_level()
+    public void With_every_level_won_play_opens_the_game_over_screen_over_the_menu_and_closing_it_returns_to_the_menu()
     {
         Highscores.Refresh(LevelConfigService.COMPLETED_LEVELS_LEADERBOARD_ID, LevelScenario.LEVELS_COUNT);
         rig.Start();
@@ -199,9 +205,12 @@ public sealed class GameScreenTests : IDisposable
         Assert.Same(rig.GameOver.ViewModel.MoreGames, rig.GameOver.moreGamesView!.Model);
         Assert.Equal(rig.GameOver.ViewModel.MoreGames.Games.Count, rig.GameOver.moreGamesView.Cells.Count);
 
+        Assert.Equal([rig.GameOver, rig.Menu], rig.Navigation.History.Reverse());
+
         rig.Host.TapKey(Key.Escape);
-        Assert.True(rig.Host.StepUntil(() => rig.Model.Game is { State: GameState.Playing }, 300));
-        Assert.Equal("Level1000", rig.Model.LevelId);
+        rig.AwaitMenu();
+        Assert.Equal("1000/1000", rig.Menu.levelsCountLabel!.Value);
+        Assert.Null(rig.Model.Game);
     }
 
     [Fact]

@@ -72,9 +72,9 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal(["tutorial_start {\"tutorial_id\":\"" + TutorialId + "\"}", "tutorial_complete {\"tutorial_id\":\"" + TutorialId + "\"}"],
             TutorialEvents());
 
-        // Played again (given up with the back key), level 1 starts with a fresh tutorial.
+        // Played again (given up with the back key, then play on the menu), level 1 starts with a fresh tutorial.
         var first = rig.Level;
-        rig.Host.TapKey(Key.Escape);
+        rig.LeaveAndPlayAgain();
         rig.AwaitNextLevel(first);
         Assert.Equal("Level0001", rig.Model.LevelId);
         rig.Host.Step();
@@ -92,10 +92,13 @@ public sealed class TutorialTests : IDisposable
         var level = rig.Level;
         rig.Host.TapKey(Key.Escape);
         Assert.Equal(GameState.ReadyToDestroy, level.State);
+        // The hints go with the level, as the game screen leaves for the main menu.
+        rig.AwaitMenu();
         Assert.True(tutorial.IsDestroyed || tutorial.gameObject.IsDestroyed);
         Assert.True(tutorial.tasksPanel.panelObject!.IsDestroyed);
         Assert.DoesNotContain(TutorialEvents(), e => e.StartsWith("tutorial_complete", StringComparison.Ordinal));
 
+        rig.Menu.OnPlayButton();
         rig.AwaitNextLevel(level);
         rig.Host.Step();
         var again = Running;
@@ -131,22 +134,40 @@ public sealed class TutorialTests : IDisposable
         Assert.Contains("tutorial_complete {\"tutorial_id\":\"" + TutorialId + "\"}", TutorialEvents());
     }
 
-    [Fact]
-    public void The_skip_button_ends_the_hints_at_once()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_skip_button_ends_the_hints_at_once_and_its_click_never_taps_the_ball_beneath(bool pressAndReleaseInOneFrame)
     {
         Start();
         var tutorial = Running;
-        rig.Host.StepSeconds(1f);
-        rig.Host.Tap(tutorial.skipButton!.AsRect().WorldRect.center);
+        rig.Host.StepSeconds(2f);
+        var button = tutorial.skipButton!.AsRect().WorldRect.center;
+        // The button lies over the pile's lower rows: a touchable ball is beneath it.
+        var world = Camera.Main!.ScreenPointToRay(button).Origin;
+        Assert.Contains(Physics2D.OverlapCircleAll(new System.Numerics.Vector2(world.X, world.Y), rig.Level.inputController!.touchRadius),
+            c => c.GetComponent<Ball>() is { touchable: true });
+        int steps = rig.Level.Progress.Steps;
+
+        if (pressAndReleaseInOneFrame)
+        {
+            rig.Host.Input.MovePointer(button);
+            rig.Host.Input.PressPointer();
+            rig.Host.Input.ReleasePointer();
+            rig.Host.Step();
+        }
+        else
+            rig.Host.Tap(button);
         Assert.True(tutorial.IsDestroyed);
         Assert.Null(Controller.Running);
         Assert.True(rig.Level.inputController!.Enabled);
         Assert.Equal(["tutorial_start {\"tutorial_id\":\"" + TutorialId + "\"}", "tutorial_complete {\"tutorial_id\":\"" + TutorialId + "\"}"],
             TutorialEvents());
         Assert.Contains(Recorded.Lines(Recorded.Firebase), l => l.Contains("tutorial", StringComparison.Ordinal) && l.Contains("skip", StringComparison.OrdinalIgnoreCase));
+        rig.Host.Step(5);
+        Assert.Equal(steps, rig.Level.Progress.Steps);
 
         // The cup takes taps at once.
-        int steps = rig.Level.Progress.Steps;
         rig.TapSomeBall();
         Assert.True(rig.Host.StepUntil(() => rig.Level.Progress.Steps == steps - 1, 60));
     }

@@ -24,6 +24,8 @@ public sealed class ReplayTests : IDisposable
         var first = rig.Game.Level;
         rig.Game.TapSomeBall();
         rig.Game.AwaitNextLevel(first);
+        // An interstitial may come between the levels (the ads load from the start).
+        rig.Game.CloseInterstitial();
         Assert.Equal("Level0002", rig.Game.Model.LevelId);
         rig.TapEarly(90);
         rig.Host.Resize(600, 900);

@@ -36,9 +36,10 @@ public sealed class WatchTests : IDisposable
         var host = watcher.Host;
         GameStartup.RegisterScenes(host.Runtime, LaunchArguments.Parse([]));
         host.Runtime.Scenes.LoadNow(ReplayWatching.Register(host.Runtime, file));
-        var director = SceneManager.FindObjectOfType<GameScreensDirector>()!;
-        Assert.True(host.StepUntilWorkDone(() => director.gameScreen!.ViewModel.Replay is { Frame: >= 1 }));
-        var model = director.gameScreen!.ViewModel;
+        GameScreenRig.AwaitMainScene(host);
+        var director = SceneManager.FindObjectOfType<MainSceneDirector>()!;
+        Assert.True(host.StepUntilWorkDone(() => director.GameScreen!.ViewModel.Replay is { Frame: >= 1 }));
+        var model = director.GameScreen!.ViewModel;
         var driver = model.Replay!;
         Assert.True(model.IsWatchingReplay);
 

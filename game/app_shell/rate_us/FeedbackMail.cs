@@ -8,18 +8,6 @@ using Version = Zelvaro.Platform.GameVersion.Version;
 
 namespace Zelvaro.Main.Model;
 
-/// <summary>Texts of the game's own settings, from the configuration asset "DefaultStrings".</summary>
-public sealed class DefaultStrings : ConfigAsset
-{
-    public const string ASSET_NAME = "DefaultStrings";
-
-    /// <summary>Where the players' feedback mail goes.</summary>
-    public string feedbackEmail = "";
-
-    /// <summary>The feedback address of the asset; empty without the asset.</summary>
-    public static string FeedbackEmail => Assets.Load<DefaultStrings>(ASSET_NAME)?.feedbackEmail ?? "";
-}
-
 /// <summary>
 /// The feedback mail a player writes after a low rating: a mailto address of the feedback
 /// address, with a subject naming the game and a body that leaves room to write above the game's

@@ -46,6 +46,13 @@ public static class UIPalette
     public static readonly Color RankSilver = Color.FromHex("#B8C2D9");
     public static readonly Color RankBronze = Color.FromHex("#E0A37A");
 
+    /// <summary>The badges of the social networks and communities, in each network's own colour.</summary>
+    public static readonly Color SocialFacebook = Color.FromHex("#1877F2");
+    public static readonly Color SocialVk = Color.FromHex("#0077FF");
+    public static readonly Color SocialTwitter = Color.FromHex("#1D9BF0");
+    public static readonly Color SocialInstagram = Color.FromHex("#D62976");
+    public static readonly Color SocialTelegram = Color.FromHex("#229ED9");
+
     /// <summary>The six ball colours, for tiles and badges.</summary>
     public static readonly Color[] Balls =
     [

@@ -33,7 +33,9 @@ public sealed class RemoteConfigStartupTests : IDisposable
     (bool Ended, TimeSpan Took) RunStartup(string address)
     {
         PlatformServices.Install(PlatformServices.Headless() with { RemoteConfig = RemoteConfigClient.At(address) });
-        var startup = RemoteConfigStartup.FetchAndActivate();
+        RemoteConfigStartup.Fetch();
+        RemoteConfigStartup.ActivateFetched();
+        var startup = RemoteConfigStartup.WaitUntilSettled();
         var clock = Stopwatch.StartNew();
         bool running;
         while ((running = startup.MoveNext()) && clock.Elapsed < TimeSpan.FromSeconds(10))

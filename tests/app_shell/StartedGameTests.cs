@@ -13,7 +13,8 @@ using GameState = Zelvaro.Main.Model.GameController.GameState;
 
 namespace Zelvaro.Tests.AppShell;
 
-public sealed class StartupServicesTests : IDisposable
+/// <summary>A game started as the executable starts it ("--play"): what its start leaves in place for the first level and the next run.</summary>
+public sealed class StartedGameTests : IDisposable
 {
     readonly TestGame game = new(withDataFolder: true);
 
@@ -28,13 +29,14 @@ public sealed class StartupServicesTests : IDisposable
         // A first level that any tap wins.
         var level = Levels.Config(3, 20, [Levels.AnyTask(1)]);
         remote.Serve("{\"Level0001\":" + Json.ToJson(new LevelConfig { id = "Level0001", gameConfig = level }) + "}");
+        GameScreens.GameScreenRig.MarkMigrated(game.Prefs);
         beforeStart?.Invoke();
-        string? first = GameStartup.RegisterScenes(game.Runtime, LaunchArguments.Parse([]));
+        string? first = GameStartup.RegisterScenes(game.Runtime, LaunchArguments.Parse(["--play"]));
         game.Runtime.Scenes.LoadNow(first!);
+        GameScreens.GameScreenRig.AwaitMainScene(game.Host);
         GameScreens.GameScreenRig.WithoutHints();
-        var sandbox = SceneManager.FindObjectOfType<GameViewController>()!.ViewModel;
-        game.StepUntilDone(() => sandbox.Game is { State: GameState.Playing });
-        return sandbox;
+        game.StepUntilDone(() => SceneManager.FindObjectOfType<GameViewController>()?.ViewModel.Game is { State: GameState.Playing });
+        return SceneManager.FindObjectOfType<GameViewController>()!.ViewModel;
     }
 
     [Fact]
