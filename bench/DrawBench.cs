@@ -118,14 +118,18 @@ static class DrawBench
         try
         {
             using var host = new RaylibHost(540, 960, new AppPaths(Path.Combine(data, "data"), Path.Combine(data, "cache")), seed: 1);
-            var args = LaunchArguments.Parse(["--ads-fill", "0"]);
+            var args = LaunchArguments.Parse(["--play", "--ads-fill", "0"]);
             DesktopPlatformServices.Install(host.Runtime, args);
             // A player past the first level and its hints: the game opens the second.
             host.Runtime.Preferences.SetString(StorageKeys.HIGHSCORES, """{"highscores":[{"id":"completedlevels","score":1}]}""");
             host.Runtime.Scenes.LoadNow(GameStartup.RegisterScenes(host.Runtime, args)!);
-            var screen = SceneManager.FindObjectOfType<GameViewController>() ?? throw new InvalidOperationException("The game screen did not start.");
-            // The first level fills its cup and settles: then nothing moves until a tap.
+            // The start-up scene goes on to the game screen.
             var start = Stopwatch.StartNew();
+            GameViewController? found;
+            while ((found = SceneManager.FindObjectOfType<GameViewController>()) is null && start.Elapsed.TotalSeconds < 30)
+                host.Frame();
+            var screen = found ?? throw new InvalidOperationException("The game screen did not start.");
+            // The first level fills its cup and settles: then nothing moves until a tap.
             while (!(screen.ViewModel?.Game is { State: GameState.Playing } game && game.cupController!.IsPileSettled && !game.IsComboActive) && start.Elapsed.TotalSeconds < 30)
                 host.Frame();
             var idle = Paced(host, null);
