@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Zelvaro.Engine;
 using Zelvaro.Main.Model;
+using Zelvaro.Platform.GameServices;
 using GameState = Zelvaro.Main.Model.GameController.GameState;
 
 namespace Zelvaro.Bench;
@@ -11,8 +12,10 @@ namespace Zelvaro.Bench;
 /// A bot plays levels of the game template on the headless host: it waits for the cup to fill and
 /// each chain to end, then taps a random touchable ball (of a colour its tasks still want, when there
 /// is one) through the camera, until the level is over
-/// and the next one is set up. Every frame of every level is timed. Then one chain is planned
-/// through a cup of 500 balls of one colour.
+/// and the next one is set up. Each finished level is stored as the game stores it (the attempt in
+/// the levels' record, a win in the highscores), saved to a preferences file in a data folder of
+/// the bench's own, within the frame that finished it. Every frame of every level is timed. Then
+/// one chain is planned through a cup of 500 balls of one colour.
 /// </summary>
 static class LevelBench
 {
@@ -27,11 +30,18 @@ static class LevelBench
         Log.MinimumConsoleLevel = LogLevel.Warning;
         PlayLevels(3, out _);
         var result = PlayLevels(levels, out var frames);
+        var finishing = result.FinishingFrames;
         frames.Sort();
+        finishing.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{levels} levels of {CupBalls} balls: {result.Won} won, {result.Lost} lost, {result.Taps} taps, {frames.Count} frames"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frame cost ms: median {Percentile(frames, 0.5):0.000}, 99th percentile {Percentile(frames, 0.99):0.000}, worst {frames[^1]:0.000}"));
+        var fill = result.Filling;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"cups filling: {fill.BallFrames + fill.QuietFrames} frames; beyond Aether's steps ({fill.AetherBytes / (double)(fill.BallFrames + fill.QuietFrames):0} bytes a frame) the {fill.QuietFrames} frames in which balls only fell and grew allocated {fill.QuietBytes} bytes ({fill.QuietFramesThatAllocated} frames allocated at all), each of the {fill.Drops} balls {fill.BallBytes / (double)Math.Max(1, fill.Drops) / 1024.0:0.0} KiB (made, started, done growing)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frames that finished a level and saved it: median {Percentile(finishing, 0.5):0.000} ms, worst {finishing[^1]:0.000} ms; {result.Saves} saves, {result.FileWrites} writes of a {result.FileBytes / 1024.0:0.0} KiB preferences file"));
 
         var (median, worst, chain) = PlanCombos();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -39,7 +49,13 @@ static class LevelBench
         return 0;
     }
 
-    readonly record struct Outcome(int Won, int Lost, int Taps);
+    readonly record struct Outcome(int Won, int Lost, int Taps, List<double> FinishingFrames, int Saves, int FileWrites, long FileBytes, Filling Filling);
+
+    /// <summary>What the frames allocated while cups filled, beyond what Aether's steps allocated.</summary>
+    sealed class Filling
+    {
+        public long Drops, BallFrames, BallBytes, QuietFrames, QuietBytes, QuietFramesThatAllocated, AetherBytes;
+    }
 
     static GameConfig Level()
     {
@@ -58,19 +74,51 @@ static class LevelBench
     static Outcome PlayLevels(int levels, out List<double> frames)
     {
         frames = new List<double>();
-        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = FrameTime, Seed = 11, RethrowExceptions = true });
+        var finishing = new List<double>();
+        string data = Directory.CreateTempSubdirectory("zv-bench-").FullName;
+        try
+        {
+            return PlayLevels(levels, frames, finishing, new AppPaths(Path.Combine(data, "data"), Path.Combine(data, "cache")));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    static Outcome PlayLevels(int levels, List<double> frames, List<double> finishing, AppPaths paths)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = FrameTime, Seed = 11, RethrowExceptions = true, Paths = paths });
         var template = Assets.Load<GameController>(GameplayAssets.GAME_TEMPLATE_PATH)
                        ?? throw new InvalidOperationException("The game template is missing.");
         var bot = new Random(5);
         var watch = new Stopwatch();
         var screen = new Vector2(host.Runtime.Screen.Width, host.Runtime.Screen.Height);
-        int won = 0, lost = 0, taps = 0;
+        int won = 0, lost = 0, taps = 0, saves = 0;
+        var filling = new Filling();
         for (int level = 0; level < levels; level++)
         {
             var game = EngineObject.Instantiate(template);
+            string levelId = LevelScenario.GetLevelId(level + 1);
+            bool finished = false;
+            game.onStateUpdated += (state, controller) =>
+            {
+                if (state != GameState.Finished)
+                    return;
+                // As the game does: the attempt in the levels' record, a win in the highscores, each saved at once.
+                LevelDataService.AddLevelAttempt(levelId, controller.Progress.Completed, controller.Progress.Successful);
+                saves++;
+                if (controller.Progress.Successful)
+                {
+                    Highscores.Refresh(LevelConfigService.COMPLETED_LEVELS_LEADERBOARD_ID, level + 1);
+                    saves++;
+                }
+                finished = true;
+            };
             game.Init(Level());
             game.cupController!.RefreshCupCamera(new Rect(27, 60, 486, 800), screen);
             game.StartGame();
+            MeasureFilling(host, game.cupController, filling, frames);
             int idle = 0;
             while (game.State != GameState.ReadyToDestroy)
             {
@@ -84,7 +132,13 @@ static class LevelBench
                 }
                 watch.Restart();
                 host.Step();
-                frames.Add(watch.Elapsed.TotalMilliseconds);
+                double ms = watch.Elapsed.TotalMilliseconds;
+                frames.Add(ms);
+                if (finished)
+                {
+                    finishing.Add(ms);
+                    finished = false;
+                }
                 host.PointerUp();
             }
             if (game.Progress.Successful)
@@ -94,7 +148,62 @@ static class LevelBench
             EngineObject.Destroy(game.gameObject);
             host.Step();
         }
-        return new Outcome(won, lost, taps);
+        var preferences = host.Runtime.Preferences;
+        preferences.WaitForWrites();
+        return new Outcome(won, lost, taps, finishing, saves, preferences.Writes, new FileInfo(preferences.FilePath!).Length, filling);
+    }
+
+    /// <summary>
+    /// Frames from the start of a level until every ball has dropped and grown in, with what they
+    /// allocated beyond Aether's steps. A frame that drops a ball, starts it (the next frame) or ends
+    /// its growing in is the ball's, the first frame is the level's; every other frame only lets
+    /// balls fall and grow.
+    /// </summary>
+    static void MeasureFilling(HeadlessHost host, CupController cup, Filling filling, List<double> frames)
+    {
+        var watch = new Stopwatch();
+        // The first frame starts the level's own objects; it is the level's, not the filling's.
+        bool droppedLastFrame = true;
+        while (cup.BallsQueue.Count > 0 || Growing(cup) > 0)
+        {
+            int balls = cup.Balls.Count, growing = Growing(cup);
+            long aether = host.Runtime.Physics.StepAllocatedBytes;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            watch.Restart();
+            host.Step();
+            double ms = watch.Elapsed.TotalMilliseconds;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            aether = host.Runtime.Physics.StepAllocatedBytes - aether;
+            frames.Add(ms);
+            bytes -= aether;
+            filling.AetherBytes += aether;
+            bool dropped = cup.Balls.Count != balls;
+            if (dropped || droppedLastFrame || Growing(cup) < growing)
+            {
+                filling.BallFrames++;
+                filling.BallBytes += bytes;
+            }
+            else
+            {
+                filling.QuietFrames++;
+                filling.QuietBytes += bytes;
+                if (bytes > 0)
+                    filling.QuietFramesThatAllocated++;
+            }
+            if (dropped)
+                filling.Drops++;
+            droppedLastFrame = dropped;
+        }
+    }
+
+    static int Growing(CupController cup)
+    {
+        int growing = 0;
+        var balls = cup.Balls;
+        for (int i = 0; i < balls.Count; i++)
+            if (balls[i].GetComponent<ScaleFadeIn>() is not null)
+                growing++;
+        return growing;
     }
 
     /// <summary>The screen point of a random touchable ball, of a colour an unmet task asks for when there is one.</summary>

@@ -10,7 +10,8 @@ namespace Zelvaro.Bench;
 
 /// <summary>
 /// The gallery's scroll page (a list of 10,000 rows) on the headless host, drawn into a backend
-/// that only counts, while the mouse wheel scrolls it down and back up and while it stands still.
+/// that only counts, while the mouse wheel scrolls it down and back up and while it stands still
+/// (once the glide after the wheel has come to rest).
 /// It prints the frame cost, the live cell views and the memory allocated per frame.
 /// </summary>
 static class OverlayBench
@@ -27,9 +28,7 @@ static class OverlayBench
         public void BeginFrame(int width, int height) { }
         public void ClearViewport(Rect pixelRect, Color color) { }
         public void SetScissor(Rect? pixelRect) { }
-        public void DrawTriangles(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices) => Triangles += indices.Length / 3;
-        public void DrawTexturedTriangles(Texture texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs,
-            ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices) => Triangles += indices.Length / 3;
+        public void DrawBatch(TriangleBatch batch) => Triangles += batch.IndexCount / 3;
         public void DrawGlyphs(Font font, float pixelSize, ReadOnlySpan<PlacedGlyph> glyphs, Color color) => Glyphs += glyphs.Length;
         public void EndFrame() { }
     }
@@ -74,6 +73,16 @@ static class OverlayBench
         var scrolling = Measure(Frames, i => Wheel(i < Frames / 2 ? -WheelPerFrame : WheelPerFrame), out long scrollingBytes);
         long triangles = backend.Triangles / Frames;
         long glyphs = backend.Glyphs / Frames;
+        // Standing still is measured once the list has come to rest: no glide left and nothing moving for a second.
+        int restFrames = 0;
+        var lastPosition = area.NormalizedPosition;
+        host.StepUntil(() =>
+        {
+            bool resting = area.Velocity == Vector2.Zero && area.NormalizedPosition == lastPosition;
+            lastPosition = area.NormalizedPosition;
+            restFrames = resting ? restFrames + 1 : 0;
+            return restFrames >= 60;
+        }, 3600);
         var still = Measure(Frames, _ => host.Step(), out long stillBytes);
         var keyboard = host.Runtime.Overlay.Keyboard;
         var noKeys = new InputState();
@@ -81,8 +90,8 @@ static class OverlayBench
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"scroll page with {ScrollGalleryViewController.RowCount:N0} rows, 1080×1920, built in {buildMs:0} ms; the wheel moves {WheelPerFrame * area.ScrollSensitivity:0} units a frame"));
-        Console.WriteLine("phase     | frame ms median | p95   | max   | KiB allocated/frame");
-        Console.WriteLine("----------|-----------------|-------|-------|--------------------");
+        Console.WriteLine("phase     | frame ms median | p95   | max   | bytes allocated/frame");
+        Console.WriteLine("----------|-----------------|-------|-------|----------------------");
         Print("scrolling", scrolling, scrollingBytes);
         Print("still", still, stillBytes);
         Print("focus", focus, focusBytes);
@@ -97,7 +106,7 @@ static class OverlayBench
 
     static void Print(string phase, double[] samples, long bytes) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{phase,-9} | {samples[samples.Length / 2],15:0.000} | {samples[samples.Length * 95 / 100],5:0.00} | {samples[^1],5:0.00} | {bytes / 1024.0 / samples.Length,18:0.0}"));
+            $"{phase,-9} | {samples[samples.Length / 2],15:0.000} | {samples[samples.Length * 95 / 100],5:0.00} | {samples[^1],5:0.00} | {bytes / (double)samples.Length,21:0}"));
 
     static double[] Measure(int count, Action<int> frame, out long allocatedBytes)
     {

@@ -37,29 +37,34 @@ static class Program
         RaylibHost host;
         try
         {
-            host = new RaylibHost(args.GetInt("width") ?? 540, args.GetInt("height") ?? 960, paths, args.GetInt("seed"));
+            // The services and the first scene are made while the window opens.
+            host = RaylibHost.Open(args.GetInt("width") ?? 540, args.GetInt("height") ?? 960, paths, args.GetInt("seed"),
+                runtime => Prepare(runtime, args));
         }
         catch (WindowUnavailableException e)
         {
             return Refuse(e.Message);
         }
         using (host)
-        {
-            DesktopPlatformServices.Install(host.Runtime, args);
-            string? first = args.Has("demo") ? null : GameStartup.RegisterScenes(host.Runtime, args);
-            if (first is not null && args.Get("replay") is { } replayFile)
-                first = ReplayWatching.Register(host.Runtime, replayFile);
-            if (first is not null && args.Has("gallery"))
-                first = GalleryScene.Register(host.Runtime.Scenes, args.Get("gallery"));
-            if (first is null)
-            {
-                DemoScene.Register(host.Runtime.Scenes);
-                first = DemoScene.Name;
-            }
-            host.Runtime.Scenes.LoadNow(first);
             host.Run(args.GetInt("frames"), args.Get("screenshot"));
-        }
         return 0;
+    }
+
+    /// <summary>The platform services and the scene the options ask for, loaded.</summary>
+    static void Prepare(Runtime runtime, LaunchArguments args)
+    {
+        DesktopPlatformServices.Install(runtime, args);
+        string? first = args.Has("demo") ? null : GameStartup.RegisterScenes(runtime, args);
+        if (first is not null && args.Get("replay") is { } replayFile)
+            first = ReplayWatching.Register(runtime, replayFile);
+        if (first is not null && args.Has("gallery"))
+            first = GalleryScene.Register(runtime.Scenes, args.Get("gallery"));
+        if (first is null)
+        {
+            DemoScene.Register(runtime.Scenes);
+            first = DemoScene.Name;
+        }
+        runtime.Scenes.LoadNow(first);
     }
 
     static int Refuse(string message)

@@ -21,15 +21,21 @@ sealed class RaylibAudioBackend : IAudioBackend
         public bool Paused { get; set; }
     }
 
-    public RaylibAudioBackend()
+    /// <summary>Opens the sound device (once; until then the game is silent). Any thread may do it before the game plays a sound.</summary>
+    public void Open()
     {
+        if (opened)
+            return;
+        opened = true;
         Raylib.InitAudioDevice();
         IsAvailable = Raylib.IsAudioDeviceReady();
         if (!IsAvailable)
             Log.Info("No sound device: the game runs silent.");
     }
 
-    public bool IsAvailable { get; }
+    bool opened;
+
+    public bool IsAvailable { get; private set; }
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {

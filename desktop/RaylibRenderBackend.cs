@@ -9,28 +9,85 @@ using RayFont = Raylib_cs.Font;
 
 namespace Zelvaro.Desktop;
 
-/// <summary>Draws the engine's triangles, textures and glyphs with raylib's batched immediate mode.</summary>
-sealed class RaylibRenderBackend : IRenderBackend, IDisposable
+/// <summary>
+/// Draws the engine's batches of triangles with one indexed draw call each from vertex buffers kept
+/// per batch slot (only the buffers a batch marks as changed are sent again), and glyphs with
+/// raylib's text drawing. During the engine's frame it only records the steps
+/// (<see cref="RecordedFrame"/>) and which slots changed, touching no graphics state, so the frame
+/// may be worked out on any thread; the window then sends the changed buffers and draws the steps
+/// with <see cref="DrawRecorded"/>, or shows the last frame on when nothing differs from it. A
+/// batch stays valid until the engine's next frame, which never comes before the drawing.
+/// </summary>
+sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 {
-    const int TrianglesPerBatch = 2000;
     static readonly int[] AtlasSizes = [16, 24, 32, 48, 64, 96, 128];
 
     readonly Dictionary<Texture, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<(Font, int), RayFont> atlases = new();
     readonly Dictionary<Font, HashSet<int>> atlasCodepoints = new(ReferenceEqualityComparer.Instance);
-    int height;
+    readonly List<GpuSlot> slots = new();
+    readonly RecordedFrame frame = new();
+    // The engine's batch of each slot recorded this frame, and what changed in the slot since its buffers were last sent.
+    readonly List<TriangleBatch?> recorded = new();
+    readonly List<BatchChanges> unsent = new();
 
-    public void BeginFrame(int width, int height)
+    /// <summary>Batches drawn in the last frame drawn (the draw bench reports them).</summary>
+    public int BatchesLastFrame { get; private set; }
+
+    /// <summary>Whether the frame just recorded would show anything other than the frame on the screen.</summary>
+    public bool FrameDiffers => frame.DiffersFromShown;
+
+    /// <summary>The vertex array and buffers of one batch slot, as large as the slot has ever needed.</summary>
+    sealed class GpuSlot
     {
-        this.height = height;
-        Rlgl.DisableBackfaceCulling();
-        Raylib.ClearBackground(new RayColor(0, 0, 0, 255));
+        public uint VertexArray, Positions, Uvs, Colors, Indices;
+        public int VertexCapacity, IndexCapacity;
     }
 
-    public void ClearViewport(Rect pixelRect, Color color) =>
-        Raylib.DrawRectangleRec(new Rectangle(pixelRect.x, pixelRect.y, pixelRect.width, pixelRect.height), ToRay(color));
+    public void BeginFrame(int width, int height) => frame.Begin(width, height);
 
-    public void SetScissor(Rect? pixelRect)
+    public void ClearViewport(Rect pixelRect, Color color) => frame.Clear(pixelRect, color);
+
+    public void SetScissor(Rect? pixelRect) => frame.Scissor(pixelRect);
+
+    public void EndFrame()
+    {
+    }
+
+    /// <summary>Draws the recorded frame into the window (between raylib's begin and end of drawing).</summary>
+    public void DrawRecorded()
+    {
+        Rlgl.DisableBackfaceCulling();
+        Raylib.ClearBackground(new RayColor(0, 0, 0, 255));
+        int batches = 0;
+        foreach (var step in frame.Steps)
+        {
+            switch (step.Kind)
+            {
+                case DrawStepKind.Clear:
+                    Raylib.DrawRectangleRec(new Rectangle(step.Rect.x, step.Rect.y, step.Rect.width, step.Rect.height), ToRay(step.Color));
+                    break;
+                case DrawStepKind.Scissor:
+                    ApplyScissor(step.HasRect ? step.Rect : null);
+                    break;
+                case DrawStepKind.Batch:
+                    if (Send(step.Slot, step.Texture) is { } drawn)
+                    {
+                        DrawSlot(drawn.Slot, drawn.Texture, step.IndexCount);
+                        batches++;
+                    }
+                    break;
+                case DrawStepKind.Glyphs:
+                    DrawText(step.Font!, step.PixelSize, frame.Glyphs(step), step.Color);
+                    break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        BatchesLastFrame = batches;
+        frame.MarkShown();
+    }
+
+    static void ApplyScissor(Rect? pixelRect)
     {
         Rlgl.DrawRenderBatchActive();
         if (pixelRect is Rect r)
@@ -45,46 +102,128 @@ sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
     }
 
-    public void DrawTriangles(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices) =>
-        Emit(positions, default, colors, indices);
-
-    public void DrawTexturedTriangles(Texture texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs,
-        ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices)
+    /// <summary>Records the draw; what changed in the slot is sent when the frame is drawn.</summary>
+    public void DrawBatch(TriangleBatch batch)
     {
-        var gpu = TextureFor(texture);
-        if (gpu.Id == 0)
-            return;
-        Emit(positions, uvs, colors, indices, gpu.Id);
-    }
-
-    /// <summary>Sends indexed triangles in chunks that fit raylib's vertex batch (texture coordinates when given).</summary>
-    static void Emit(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices, uint textureId = 0)
-    {
-        bool textured = !uvs.IsEmpty;
-        uint texture = textureId != 0 ? textureId : Rlgl.GetTextureIdDefault();
-        for (int start = 0; start < indices.Length; start += TrianglesPerBatch * 3)
+        while (recorded.Count <= batch.Slot)
         {
-            int count = Math.Min(TrianglesPerBatch * 3, indices.Length - start);
-            Rlgl.CheckRenderBatchLimit(count);
-            // raylib keeps one texture per draw of its batch: a new texture starts a draw whose mode is
-            // not set yet, and a new mode starts a draw with the default texture. Set it on both sides.
-            Rlgl.SetTexture(texture);
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.SetTexture(texture);
-            for (int i = start; i < start + count; i++)
-            {
-                int v = indices[i];
-                var c = ToRay(colors[v]);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                if (textured)
-                    Rlgl.TexCoord2f(uvs[v].X, uvs[v].Y);
-                Rlgl.Vertex2f(positions[v].X, positions[v].Y);
-            }
-            Rlgl.End();
+            recorded.Add(null);
+            unsent.Add(BatchChanges.None);
         }
+        recorded[batch.Slot] = batch;
+        unsent[batch.Slot] |= batch.Changes;
+        frame.Batch(batch.Slot, batch.Texture, batch.IndexCount, batch.Changes != BatchChanges.None);
     }
 
-    public void DrawGlyphs(Font font, float pixelSize, ReadOnlySpan<PlacedGlyph> glyphs, Color color)
+    /// <summary>The slot's buffers with what changed in them sent, and the texture to draw them with; null when the texture cannot be had.</summary>
+    (GpuSlot Slot, uint Texture)? Send(int index, Texture? engineTexture)
+    {
+        uint texture = Rlgl.GetTextureIdDefault();
+        if (engineTexture is not null)
+        {
+            var gpu = TextureFor(engineTexture);
+            if (gpu.Id == 0)
+                return null;
+            texture = gpu.Id;
+        }
+        var batch = recorded[index]!;
+        var slot = SlotFor(index);
+        var changes = unsent[index];
+        unsent[index] = BatchChanges.None;
+        if (batch.VertexCount > slot.VertexCapacity || batch.IndexCount > slot.IndexCapacity)
+        {
+            Allocate(slot, batch.VertexCount, batch.IndexCount);
+            changes = BatchChanges.All;
+        }
+        if (changes == BatchChanges.None)
+            return (slot, texture);
+        Rlgl.EnableVertexArray(slot.VertexArray);
+        if ((changes & BatchChanges.Positions) != 0)
+            fixed (Vector2* data = batch.Positions)
+                Rlgl.UpdateVertexBuffer(slot.Positions, data, batch.VertexCount * sizeof(Vector2), 0);
+        if ((changes & BatchChanges.Uvs) != 0)
+            fixed (Vector2* data = batch.Uvs)
+                Rlgl.UpdateVertexBuffer(slot.Uvs, data, batch.VertexCount * sizeof(Vector2), 0);
+        if ((changes & BatchChanges.Colors) != 0)
+            fixed (Color32* data = batch.Colors)
+                Rlgl.UpdateVertexBuffer(slot.Colors, data, batch.VertexCount * sizeof(Color32), 0);
+        if ((changes & BatchChanges.Indices) != 0)
+            fixed (ushort* data = batch.Indices)
+                Rlgl.UpdateVertexBufferElements(slot.Indices, data, batch.IndexCount * sizeof(ushort), 0);
+        Rlgl.DisableVertexArray();
+        return (slot, texture);
+    }
+
+    /// <summary>One indexed draw of a slot's buffers, over everything drawn before it.</summary>
+    static void DrawSlot(GpuSlot slot, uint texture, int indexCount)
+    {
+        // What raylib collected so far (rectangles, glyphs) lies under this batch.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableVertexArray(slot.VertexArray);
+        // The state raylib draws its own batches with: the default shader, white diffuse colour, texture unit 0.
+        int* locations = Rlgl.GetShaderLocsDefault();
+        Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
+        Rlgl.SetUniformMatrix(locations[(int)ShaderLocationIndex.MatrixMvp],
+            Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        var white = new Vector4(1f, 1f, 1f, 1f);
+        Rlgl.SetUniform(locations[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        int unit = 0;
+        Rlgl.SetUniform(locations[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture);
+        Rlgl.DrawVertexArrayElements(0, indexCount, null);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    GpuSlot SlotFor(int index)
+    {
+        while (slots.Count <= index)
+            slots.Add(new GpuSlot());
+        return slots[index];
+    }
+
+    /// <summary>(Re)makes a slot's buffers with room for at least the given counts; what they held is sent again by the caller.</summary>
+    static void Allocate(GpuSlot slot, int vertices, int indexCount)
+    {
+        Release(slot);
+        slot.VertexCapacity = Math.Min(TriangleBatch.MaxVertices, Math.Max(vertices, Math.Max(256, slot.VertexCapacity * 2)));
+        slot.IndexCapacity = Math.Max(indexCount, Math.Max(768, slot.IndexCapacity * 2));
+        int* locations = Rlgl.GetShaderLocsDefault();
+        slot.VertexArray = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(slot.VertexArray);
+        slot.Positions = Attribute((uint)locations[(int)ShaderLocationIndex.VertexPosition], slot.VertexCapacity * sizeof(Vector2), 2, Rlgl.FLOAT, false);
+        slot.Uvs = Attribute((uint)locations[(int)ShaderLocationIndex.VertexTexcoord01], slot.VertexCapacity * sizeof(Vector2), 2, Rlgl.FLOAT, false);
+        slot.Colors = Attribute((uint)locations[(int)ShaderLocationIndex.VertexColor], slot.VertexCapacity * sizeof(Color32), 4, Rlgl.UNSIGNED_BYTE, true);
+        slot.Indices = Rlgl.LoadVertexBufferElement(null, slot.IndexCapacity * sizeof(ushort), true);
+        Rlgl.DisableVertexArray();
+    }
+
+    static uint Attribute(uint location, int bytes, int components, int type, bool normalized)
+    {
+        uint buffer = Rlgl.LoadVertexBuffer(null, bytes, true);
+        Rlgl.SetVertexAttribute(location, components, type, normalized, 0, 0);
+        Rlgl.EnableVertexAttribute(location);
+        return buffer;
+    }
+
+    static void Release(GpuSlot slot)
+    {
+        if (slot.VertexArray == 0)
+            return;
+        Rlgl.UnloadVertexArray(slot.VertexArray);
+        Rlgl.UnloadVertexBuffer(slot.Positions);
+        Rlgl.UnloadVertexBuffer(slot.Uvs);
+        Rlgl.UnloadVertexBuffer(slot.Colors);
+        Rlgl.UnloadVertexBuffer(slot.Indices);
+        slot.VertexArray = 0;
+    }
+
+    public void DrawGlyphs(Font font, float pixelSize, ReadOnlySpan<PlacedGlyph> glyphs, Color color) =>
+        frame.Text(font, pixelSize, glyphs, color);
+
+    void DrawText(Font font, float pixelSize, ReadOnlySpan<PlacedGlyph> glyphs, Color color)
     {
         var codepoints = CodepointsOf(font);
         foreach (var glyph in glyphs)
@@ -103,8 +242,6 @@ sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         foreach (var glyph in glyphs)
             Raylib.DrawTextCodepoint(atlas, glyph.Codepoint, new Vector2(glyph.Position.X, glyph.Position.Y - ascent), lineSize, tint);
     }
-
-    public void EndFrame() => Rlgl.DrawRenderBatchActive();
 
     HashSet<int> CodepointsOf(Font font)
     {
@@ -169,6 +306,9 @@ sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         foreach (var atlas in atlases.Values)
             Raylib.UnloadFont(atlas);
         atlases.Clear();
+        foreach (var slot in slots)
+            Release(slot);
+        slots.Clear();
     }
 
     static RayColor ToRay(Color c) => new(

@@ -123,13 +123,20 @@ public sealed class ScrollGalleryViewController : GalleryPageViewController<Scro
         bottomButton.OnClick.AddListener(() => list.GoToCell(cells[^1], new Vector2(0.5f, 0), new Vector2(0.5f, 0), instantly: false));
     }
 
+    (int InUse, int Spare) shownCounts = (-1, -1);
+
     protected override void LateUpdate()
     {
         base.LateUpdate();
         if (statusLabel is null || list is null)
             return;
+        // A new text only when the counts change, so a page standing still allocates nothing.
+        var counts = (list.VisibleViewCount, list.PooledViewCount);
+        if (counts == shownCounts)
+            return;
+        shownCounts = counts;
         statusLabel.Value = string.Create(CultureInfo.InvariantCulture,
-            $"{RowCount:N0} rows · {list.VisibleViewCount} views in use · {list.PooledViewCount} spare");
+            $"{RowCount:N0} rows · {counts.VisibleViewCount} views in use · {counts.PooledViewCount} spare");
     }
 
     static GalleryRowView RowTemplate(RectTransform content) =>

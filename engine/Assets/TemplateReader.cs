@@ -147,8 +147,9 @@ static class TemplateReader
     /// <exception cref="InvalidDataException">The short name is not unique.</exception>
     public static Type? FindComponentType(string name) => types.GetOrAdd(name, static n =>
     {
+        // Only the engine and the assemblies built on it can hold components: the framework's are not looked through.
         var all = AppDomain.CurrentDomain.GetAssemblies()
-            .Where(a => !a.IsDynamic)
+            .Where(a => !a.IsDynamic && CanHoldComponents(a))
             .SelectMany(SafeTypes)
             .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract)
             .ToList();
@@ -160,6 +161,18 @@ static class TemplateReader
                 $"component type \"{n}\" is ambiguous: {string.Join(", ", named.Select(t => t.FullName).Order(StringComparer.Ordinal))}; use the full name");
         return named.SingleOrDefault();
     });
+
+    static bool CanHoldComponents(Assembly assembly)
+    {
+        var engine = typeof(Component).Assembly;
+        if (assembly == engine)
+            return true;
+        string engineName = engine.GetName().Name!;
+        foreach (var reference in assembly.GetReferencedAssemblies())
+            if (reference.Name == engineName)
+                return true;
+        return false;
+    }
 
     static IEnumerable<Type> SafeTypes(Assembly assembly)
     {

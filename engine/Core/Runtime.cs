@@ -233,38 +233,43 @@ public sealed class Runtime : IDisposable
         }
     }
 
-    /// <summary>The window gained or lost focus.</summary>
+    /// <summary>The window gained or lost focus; on losing it every change of the preferences is made durable.</summary>
     public void SetFocus(bool hasFocus)
     {
-        if (Application.SetFocused(hasFocus))
-            Lifecycle.BroadcastApplicationEvent(Callback.OnApplicationFocus, hasFocus);
+        if (!Application.SetFocused(hasFocus))
+            return;
+        Lifecycle.BroadcastApplicationEvent(Callback.OnApplicationFocus, hasFocus);
+        if (!hasFocus)
+            Preferences.Flush();
     }
 
-    /// <summary>The application went to the background (minimised) or came back.</summary>
+    /// <summary>The application went to the background (minimised) or came back; going, every change of the preferences is made durable.</summary>
     public void SetPaused(bool paused)
     {
         if (!Application.SetPaused(paused))
             return;
         Lifecycle.BroadcastApplicationEvent(Callback.OnApplicationPause, paused);
         if (paused)
-            Preferences.Save();
+            Preferences.Flush();
     }
 
-    /// <summary>The application is closing: quit callbacks run and the preferences are saved.</summary>
+    /// <summary>The application is closing: quit callbacks run and every change of the preferences is made durable.</summary>
     public void Shutdown()
     {
         if (Application.IsQuitting)
             return;
         Application.MarkQuitting();
         Lifecycle.BroadcastApplicationEvent(Callback.OnApplicationQuit, false);
-        Preferences.Save();
+        Preferences.Flush();
     }
 
+    /// <summary>Ends the engine; saves of the preferences asked for so far are written before it returns.</summary>
     public void Dispose()
     {
         if (disposed)
             return;
         disposed = true;
+        Preferences.WaitForWrites();
         Audio.Dispose();
         if (current.Value == this)
             current.Value = null;

@@ -109,17 +109,25 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
-    /// <summary>The 2D local-to-world transformation.</summary>
+    /// <summary>The 2D local-to-world transformation (kept until this transform or a parent changes).</summary>
     public Matrix3x2 WorldMatrix
     {
         get
         {
+            long current = HierarchyVersion;
+            if (current == worldVersion)
+                return world;
             var m = LocalMatrix;
             for (var t = parent; t is not null; t = t.parent)
                 m *= t.LocalMatrix;
+            world = m;
+            worldVersion = current;
             return m;
         }
     }
+
+    Matrix3x2 world;
+    long worldVersion = -1;
 
     public Vector3 Position
     {

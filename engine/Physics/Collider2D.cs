@@ -84,8 +84,19 @@ public abstract class Collider2D : Behaviour
 
     public Rigidbody2D? AttachedRigidbody => attachedBody;
 
+    /// <summary>The fixtures the collider has in the world now (tests look at their shapes and broad-phase entries).</summary>
+    internal IReadOnlyList<AetherDynamics.Fixture> Fixtures => fixtures;
+
     /// <summary>Builds the shapes, in body coordinates given by <paramref name="toBody"/>.</summary>
     internal abstract void BuildShapes(List<AetherShapes.Shape> shapes, Matrix3x2 toBody, float density);
+
+    /// <summary>Whether the built shapes can take a new size and place as they are (otherwise they are built again).</summary>
+    internal virtual bool CanReshapeInPlace(IReadOnlyList<AetherDynamics.Fixture> built) => false;
+
+    /// <summary>Gives the built shapes (off their body) their new size and place in body coordinates, as <see cref="BuildShapes"/> would make them.</summary>
+    internal virtual void ReshapeInPlace(IReadOnlyList<AetherDynamics.Fixture> built, Matrix3x2 toBody, float density)
+    {
+    }
 
     /// <summary>The shape's own data changed: rebuild at once so queries see the new shape.</summary>
     protected void MarkShapeDirty()
@@ -154,13 +165,18 @@ public abstract class Collider2D : Behaviour
         foreach (var shape in shapeBuffer)
         {
             var fixture = body.CreateFixture(shape);
-            fixture.Tag = this;
-            fixture.IsSensor = isTrigger;
-            fixture.Friction = friction;
-            fixture.Restitution = bounciness;
+            Configure(fixture);
             fixtures.Add(fixture);
         }
         shapeBuffer.Clear();
+    }
+
+    void Configure(AetherDynamics.Fixture fixture)
+    {
+        fixture.Tag = this;
+        fixture.IsSensor = isTrigger;
+        fixture.Friction = friction;
+        fixture.Restitution = bounciness;
     }
 
     void RemoveFixtures()
@@ -197,9 +213,50 @@ public abstract class Collider2D : Behaviour
         }
     }
 
+    /// <summary>
+    /// Whether the only change since the last check is the body writing its own pose on the
+    /// collider's object. Moving and turning a body does not change where its colliders lie on it
+    /// as long as the parents neither stretch nor shear (their axes stay square and of one length),
+    /// so the frame need not be worked out again.
+    /// </summary>
+    bool OnlyMovedByItsBody(long version)
+    {
+        if (attachedBody is not { } rigidbody || rigidbody.transform != transform)
+            return false;
+        if (version != FrameVersionOf(rigidbody.VersionAfterWriteBack) || builtVersion != FrameVersionOf(rigidbody.VersionBeforeWriteBack))
+            return false;
+        var parent = transform.Parent;
+        if (parent is null)
+            return true;
+        long parentVersion = parent.HierarchyVersion;
+        if (!ReferenceEquals(parent, checkedParent) || parentVersion != checkedParentVersion)
+        {
+            checkedParent = parent;
+            checkedParentVersion = parentVersion;
+            parentKeepsShapes = IsSimilarity(parent.WorldMatrix);
+        }
+        return parentKeepsShapes;
+    }
+
+    Transform? checkedParent;
+    long checkedParentVersion = -1;
+    bool parentKeepsShapes;
+
+    static long FrameVersionOf(long hierarchyVersion) => hierarchyVersion * 31;
+
+    /// <summary>Rotation, uniform scale and translation only.</summary>
+    static bool IsSimilarity(Matrix3x2 m)
+    {
+        float a = m.M11 * m.M11 + m.M12 * m.M12;
+        float b = m.M21 * m.M21 + m.M22 * m.M22;
+        float dot = m.M11 * m.M21 + m.M12 * m.M22;
+        float tolerance = 1e-6f * MathF.Max(a, b);
+        return MathF.Abs(a - b) <= tolerance && MathF.Abs(dot) <= tolerance;
+    }
+
     /// <summary>Changes whenever the collider's or its body's transform may have moved.</summary>
     long FrameVersion() =>
-        transform.HierarchyVersion * 31 + (attachedBody is not null && attachedBody.transform != transform ? attachedBody.transform.HierarchyVersion : 0);
+        FrameVersionOf(transform.HierarchyVersion) + (attachedBody is not null && attachedBody.transform != transform ? attachedBody.transform.HierarchyVersion : 0);
 
     /// <summary>From collider-local coordinates to the coordinates of the body the collider is on.</summary>
     Matrix3x2 CurrentFrame()
@@ -224,10 +281,32 @@ public abstract class Collider2D : Behaviour
             long version = FrameVersion();
             if (version == builtVersion)
                 return;
+            bool onlyItsBodyMoved = OnlyMovedByItsBody(version);
             builtVersion = version;
-            var frame = CurrentFrame();
-            if (NearlyEqual(frame, builtFrame))
+            if (onlyItsBodyMoved)
                 return;
+            if (NearlyEqual(CurrentFrame(), builtFrame))
+                return;
+        }
+        var frame = CurrentFrame();
+        if (fixtures.Count > 0 && CanReshapeInPlace(fixtures))
+        {
+            // The same fixtures taken off and put back with their new shapes: to the world exactly
+            // what new ones would be (their contacts end, their broad-phase entries are made again,
+            // the body's mass is worked out again, the next step looks for contacts), so the pile
+            // moves as it would with new fixtures, but nothing is allocated.
+            foreach (var fixture in fixtures)
+                body.Remove(fixture);
+            ReshapeInPlace(fixtures, frame, density);
+            builtVersion = FrameVersion();
+            builtFrame = frame;
+            shapeDirty = false;
+            foreach (var fixture in fixtures)
+            {
+                body.Add(fixture);
+                Configure(fixture);
+            }
+            return;
         }
         RemoveFixtures();
         BuildFixtures(body);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using AetherShapes = nkast.Aether.Physics2D.Collision.Shapes;
 using Vertices = nkast.Aether.Physics2D.Common.Vertices;
+using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 
 namespace Zelvaro.Engine;
 
@@ -27,6 +28,19 @@ public sealed class CircleCollider2D : Collider2D
     {
         float r = MathF.Max(radius * ScaleOf(toBody), MinimumRadius);
         shapes.Add(new AetherShapes.CircleShape(r, density) { Position = ToBody(Vector2.Zero, toBody) });
+    }
+
+    /// <summary>A circle grows, shrinks and moves on its body in place: a ball growing in makes nothing new.</summary>
+    internal override bool CanReshapeInPlace(IReadOnlyList<Fixture> built) =>
+        built.Count == 1 && built[0].Shape is AetherShapes.CircleShape;
+
+    internal override void ReshapeInPlace(IReadOnlyList<Fixture> built, Matrix3x2 toBody, float density)
+    {
+        var circle = (AetherShapes.CircleShape)built[0].Shape;
+        // The values a new circle of this size would have, worked out from the same numbers.
+        circle.Density = density;
+        circle.Radius = MathF.Max(radius * ScaleOf(toBody), MinimumRadius);
+        circle.Position = ToBody(Vector2.Zero, toBody);
     }
 }
 

@@ -56,6 +56,9 @@ public sealed class PhysicsWorld
 
     public int BodyCount => World.BodyList.Count;
 
+    /// <summary>Bytes Aether's own steps have allocated so far (its contacts and solver buffers), for telling the engine's allocation from its.</summary>
+    public long StepAllocatedBytes { get; private set; }
+
     internal void Register(Rigidbody2D body) => bodies.Add(body);
     internal void Unregister(Rigidbody2D body) => bodies.Remove(body);
     internal void RegisterStatic(Collider2D collider) => staticColliders.Add(collider);
@@ -74,8 +77,10 @@ public sealed class PhysicsWorld
             collider.SyncOwnBodyFromTransform();
         // Aether keeps scratch shapes for chain contacts in static fields, so two worlds stepping at
         // once (engines side by side in one process: tests, tools) would corrupt each other's contacts.
+        long before = GC.GetAllocatedBytesForCurrentThread();
         lock (AetherStepGate)
             World.Step(dt);
+        StepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         foreach (var body in bodies)
             body.WriteBackPose();
     }

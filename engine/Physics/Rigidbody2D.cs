@@ -28,6 +28,11 @@ public sealed class Rigidbody2D : Behaviour
     Vector2 writtenPosition;
     float writtenRotation;
     long seenVersion = -1;
+    // The parent's pose as the last write-back found it, kept while the parent does not move.
+    Transform? poseParent;
+    long poseParentVersion = -1;
+    Matrix3x2 parentInverse;
+    float parentRotation;
 
     public RigidbodyType2D BodyType
     {
@@ -211,6 +216,14 @@ public sealed class Rigidbody2D : Behaviour
         }
     }
 
+    /// <summary>The object's version before and after the last write-back of the body's pose (colliders on it tell their own moves from others').</summary>
+    internal long VersionBeforeWriteBack { get; private set; } = -1;
+    internal long VersionAfterWriteBack { get; private set; } = -2;
+
+    /// <summary>
+    /// Puts the body's pose on the object. The numbers are those of setting the transform's world
+    /// position and rotation, but the parent's inverse is kept while the parent stays where it is.
+    /// </summary>
     internal void WriteBackPose()
     {
         if (body is null || bodyType == RigidbodyType2D.Static || !body.Awake)
@@ -220,13 +233,42 @@ public sealed class Rigidbody2D : Behaviour
         if (p.X == writtenPosition.X && p.Y == writtenPosition.Y && rotation == writtenRotation)
             return;
         var t = transform;
-        t.Position = new Vector3(p.X, p.Y, t.Position.Z);
-        t.Rotation = rotation;
+        VersionBeforeWriteBack = t.HierarchyVersion;
+        var parent = t.Parent;
+        if (parent is null)
+        {
+            t.LocalPosition = new Vector3(p.X, p.Y, t.LocalPosition.Z);
+            t.LocalRotation = rotation;
+        }
+        else
+        {
+            long parentVersion = parent.HierarchyVersion;
+            if (!ReferenceEquals(parent, poseParent) || parentVersion != poseParentVersion)
+            {
+                Matrix3x2.Invert(parent.WorldMatrix, out parentInverse);
+                parentRotation = parent.Rotation;
+                poseParent = parent;
+                poseParentVersion = parentVersion;
+            }
+            var local = Vector2.Transform(new Vector2(p.X, p.Y), parentInverse);
+            t.LocalPosition = new Vector3(local.X, local.Y, WorldZ(t) - WorldZ(parent));
+            t.LocalRotation = rotation - parentRotation;
+        }
         // Keep what the transform now reads, so rounding through the parents is not taken for a move.
         var written = t.Position;
         writtenPosition = new Vector2(written.X, written.Y);
         writtenRotation = t.Rotation;
         seenVersion = t.HierarchyVersion;
+        VersionAfterWriteBack = seenVersion;
+    }
+
+    /// <summary>The world z of a transform, summed as the transform itself sums it.</summary>
+    static float WorldZ(Transform t)
+    {
+        float z = t.LocalPosition.Z;
+        for (var up = t.Parent; up is not null; up = up.Parent)
+            z += up.LocalPosition.Z;
+        return z;
     }
 
     static AetherDynamics.BodyType ToAether(RigidbodyType2D type) => type switch

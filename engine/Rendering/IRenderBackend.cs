@@ -15,11 +15,11 @@ public interface IRenderBackend
     /// <summary>Restricts drawing to a rectangle, or lifts the restriction for null.</summary>
     void SetScissor(Rect? pixelRect);
 
-    void DrawTriangles(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices);
-
-    /// <summary>Triangles showing a texture; uvs are 0…1 from the texture's top-left corner.</summary>
-    void DrawTexturedTriangles(Texture texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs,
-        ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices);
+    /// <summary>
+    /// Draws a batch of triangles, over everything handed over before it. The batch is the engine's
+    /// and is only valid during the call; its slot comes back in later frames with what changed marked.
+    /// </summary>
+    void DrawBatch(TriangleBatch batch);
 
     /// <summary>Characters of a font at a pixel size; each position is the pen point on the baseline.</summary>
     void DrawGlyphs(Font font, float pixelSize, ReadOnlySpan<PlacedGlyph> glyphs, Color color);
@@ -35,9 +35,7 @@ public sealed class NullRenderBackend : IRenderBackend
     public void BeginFrame(int width, int height) { }
     public void ClearViewport(Rect pixelRect, Color color) { }
     public void SetScissor(Rect? pixelRect) { }
-    public void DrawTriangles(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices) { }
-    public void DrawTexturedTriangles(Texture texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs,
-        ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices) { }
+    public void DrawBatch(TriangleBatch batch) { }
     public void DrawGlyphs(Font font, float pixelSize, ReadOnlySpan<PlacedGlyph> glyphs, Color color) { }
     public void EndFrame() { }
 }
@@ -52,11 +50,13 @@ public sealed class RecordingRenderBackend : IRenderBackend
 
     public readonly record struct DrawnText(string Text, Vector2 Position, float PixelSize, Color Color);
 
-    public readonly record struct DrawnTriangles(int Count, Rect Bounds, Color FirstColor, bool Textured);
+    /// <summary>One draw (a sprite, an image, a mesh): its triangles, the box around its vertices, its first vertex's colour.</summary>
+    public readonly record struct DrawnTriangles(int Count, Rect Bounds, Color32 FirstColor, bool Textured);
 
     /// <summary>Texts of the last complete frame, in drawing order (one entry per drawn line run).</summary>
     public IReadOnlyList<DrawnText> Texts => lastTexts;
 
+    /// <summary>The draws of the last complete frame, in drawing order.</summary>
     public IReadOnlyList<DrawnTriangles> Triangles => lastTriangles;
 
     public int FramesDrawn { get; private set; }
@@ -70,12 +70,14 @@ public sealed class RecordingRenderBackend : IRenderBackend
     public void ClearViewport(Rect pixelRect, Color color) { }
     public void SetScissor(Rect? pixelRect) { }
 
-    public void DrawTriangles(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices) =>
-        triangles.Add(new DrawnTriangles(indices.Length / 3, Bounds(positions), colors.Length > 0 ? colors[0] : Color.Clear, false));
-
-    public void DrawTexturedTriangles(Texture texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs,
-        ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices) =>
-        triangles.Add(new DrawnTriangles(indices.Length / 3, Bounds(positions), colors.Length > 0 ? colors[0] : Color.Clear, true));
+    public void DrawBatch(TriangleBatch batch)
+    {
+        foreach (var draw in batch.Draws)
+        {
+            var positions = batch.Positions.Slice(draw.FirstVertex, draw.VertexCount);
+            triangles.Add(new DrawnTriangles(draw.IndexCount / 3, Bounds(positions), batch.Colors[draw.FirstVertex], batch.Texture is not null));
+        }
+    }
 
     public void DrawGlyphs(Font font, float pixelSize, ReadOnlySpan<PlacedGlyph> glyphs, Color color)
     {

@@ -11,6 +11,7 @@ public sealed class LineRenderer : Renderer
     [SerializeField] bool loop;
 
     Mesh2D? mesh;
+    Matrix3x2 lineToWorld;
 
     public Vector2[] Points
     {
@@ -53,8 +54,10 @@ public sealed class LineRenderer : Renderer
         if (points.Length < 2)
             return;
         mesh ??= BuildMesh();
-        context.DrawMesh(mesh, transform.WorldMatrix * worldToScreen, SharedMaterial, color);
+        context.DrawMesh(mesh, lineToWorld * worldToScreen, SharedMaterial, color);
     }
+
+    internal override void OnPoseChanged() => lineToWorld = transform.WorldMatrix;
 
     Mesh2D BuildMesh()
     {

@@ -24,6 +24,7 @@ public sealed class Material : Asset
     public const string MidProperty = "_ColorMid";
 
     readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
+    ShaderKind shader;
 
     public Material(ShaderKind shader = ShaderKind.Tint, string name = "")
     {
@@ -31,7 +32,20 @@ public sealed class Material : Asset
         Name = name;
     }
 
-    public ShaderKind Shader { get; set; }
+    public ShaderKind Shader
+    {
+        get => shader;
+        set
+        {
+            if (shader == value)
+                return;
+            shader = value;
+            Version++;
+        }
+    }
+
+    /// <summary>Grows with every change of the shader or a colour, so drawing can tell when colours worked out before are stale.</summary>
+    internal int Version { get; private set; }
 
     /// <summary>Raised after a colour property changed.</summary>
     public event Action<Material>? Changed;
@@ -54,6 +68,7 @@ public sealed class Material : Asset
         if (colors.TryGetValue(name, out var old) && old == color)
             return;
         colors[name] = color;
+        Version++;
         Changed?.Invoke(this);
     }
 

@@ -25,6 +25,9 @@ public sealed class Mesh2D
         }
     }
 
+    /// <summary>What the last drawing of the mesh kept of it (its owner says for which engine).</summary>
+    internal MeshDrawCache? drawCache;
+
     public Vector2[] Positions { get; }
     public Color[] Colors { get; }
     public int[] Indices { get; }

@@ -13,11 +13,19 @@ public sealed class SpriteRenderer : Renderer
     static readonly int[] QuadIndices = [0, 1, 2, 0, 2, 3];
     readonly Vector2[] quad = new Vector2[4];
     readonly Vector2[] quadUvs = new Vector2[4];
+    Matrix3x2 spriteToWorld;
+    Rect? worldBounds;
+    Matrix3x2 spriteToLocal;
+    (Sprite?, bool, bool) spriteToLocalFor;
 
     public Sprite? Sprite
     {
         get => sprite;
-        set => sprite = value;
+        set
+        {
+            sprite = value;
+            PoseChanged();
+        }
     }
 
     public Color Color
@@ -29,13 +37,21 @@ public sealed class SpriteRenderer : Renderer
     public bool FlipX
     {
         get => flipX;
-        set => flipX = value;
+        set
+        {
+            flipX = value;
+            PoseChanged();
+        }
     }
 
     public bool FlipY
     {
         get => flipY;
-        set => flipY = value;
+        set
+        {
+            flipY = value;
+            PoseChanged();
+        }
     }
 
     /// <summary>From the sprite's unit coordinates (−0.5…0.5) to the object's local coordinates.</summary>
@@ -47,28 +63,32 @@ public sealed class SpriteRenderer : Renderer
                Matrix3x2.CreateTranslation(offset);
     }
 
-    internal override Rect? WorldBounds
+    internal override Rect? WorldBounds => worldBounds;
+
+    internal override void OnPoseChanged()
     {
-        get
+        if (sprite is null)
         {
-            if (sprite is null)
-                return null;
-            var m = SpriteToLocal(sprite) * transform.WorldMatrix;
-            var a = Vector2.Transform(new Vector2(-0.5f, -0.5f), m);
-            var b = Vector2.Transform(new Vector2(0.5f, 0.5f), m);
-            var c = Vector2.Transform(new Vector2(-0.5f, 0.5f), m);
-            var d = Vector2.Transform(new Vector2(0.5f, -0.5f), m);
-            var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-            var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-            return Rect.MinMax(min.X, min.Y, max.X, max.Y);
+            worldBounds = null;
+            return;
         }
+        if (spriteToLocalFor != (sprite, flipX, flipY))
+        {
+            spriteToLocal = SpriteToLocal(sprite);
+            spriteToLocalFor = (sprite, flipX, flipY);
+        }
+        var m = spriteToWorld = spriteToLocal * transform.WorldMatrix;
+        // The box around the sprite's square (−0.5…0.5 on both axes) in the world.
+        float halfWidth = 0.5f * (MathF.Abs(m.M11) + MathF.Abs(m.M21));
+        float halfHeight = 0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M22));
+        worldBounds = Rect.MinMax(m.M31 - halfWidth, m.M32 - halfHeight, m.M31 + halfWidth, m.M32 + halfHeight);
     }
 
     internal override void Draw(RenderContext context, Matrix3x2 worldToScreen)
     {
         if (sprite is null || color.a <= 0f)
             return;
-        var toScreen = SpriteToLocal(sprite) * transform.WorldMatrix * worldToScreen;
+        var toScreen = spriteToWorld * worldToScreen;
         if (sprite.Shape is { } shape)
         {
             context.DrawMesh(shape.Mesh, toScreen, SharedMaterial, color);

@@ -19,6 +19,10 @@ public sealed class WorldText : Renderer
     [SerializeField] float lineSpacing = 1f;
 
     TextLayout? layout;
+    List<PlacedGlyph>? placedLocal;
+    (TextLayout, Vector2, TextAnchor) placedFor;
+    readonly List<PlacedGlyph> placedScreen = new();
+    Matrix3x2 textToWorld;
 
     public string Text
     {
@@ -115,12 +119,19 @@ public sealed class WorldText : Renderer
             return;
         var l = Layout();
         var box = BoxSize;
-        var placed = l.Place(-box * 0.5f, box, alignment);
-        var toScreen = transform.WorldMatrix * worldToScreen;
+        if (placedLocal is null || placedFor != (l, box, alignment))
+        {
+            placedLocal = l.Place(-box * 0.5f, box, alignment);
+            placedFor = (l, box, alignment);
+        }
+        var toScreen = textToWorld * worldToScreen;
         float pixelSize = fontSize * new Vector2(toScreen.M21, toScreen.M22).Length();
         var tint = SharedMaterial?.Apply(color) ?? color;
-        for (int i = 0; i < placed.Count; i++)
-            placed[i] = placed[i] with { Position = Vector2.Transform(placed[i].Position, toScreen) };
-        context.DrawText(l.Font, pixelSize, placed, tint);
+        placedScreen.Clear();
+        foreach (var glyph in placedLocal)
+            placedScreen.Add(glyph with { Position = Vector2.Transform(glyph.Position, toScreen) });
+        context.DrawText(l.Font, pixelSize, placedScreen, tint);
     }
+
+    internal override void OnPoseChanged() => textToWorld = transform.WorldMatrix;
 }

@@ -4,10 +4,14 @@ using System.Text.Json;
 namespace Zelvaro.Engine;
 
 /// <summary>
-/// Text and integer values by key, kept in memory and written to one JSON file on
-/// <see cref="Save"/>. The file is replaced atomically (temporary file, flush to disk, rename),
-/// so an interrupted save leaves the previous file whole. Opening never fails and never loses
-/// what the file holds:
+/// Text and integer values by key, kept in memory and written to one JSON file. <see cref="Save"/>
+/// hands the writing to a writer off the calling thread (the game saves on every change, in the
+/// middle of a frame): saves asked for while it writes are written together once it is done, so
+/// each write holds everything set so far. <see cref="Flush"/> makes every change durable before
+/// it returns (the engine calls it when the game is paused, loses the focus or quits). The file is
+/// replaced atomically (temporary file of a unique name, flush to disk, rename), one write at a
+/// time in the order of the changes, so an interrupted or killed save leaves the last or the
+/// previous file whole. Opening never fails and never loses what the file holds:
 /// <list type="bullet">
 /// <item>a file that is not a JSON object is moved aside whole and the store starts empty;</item>
 /// <item>a value that cannot be read (of another type, invalid UTF-8, a lone surrogate) is left
@@ -24,7 +28,15 @@ public sealed class PreferenceStore
 
     readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     readonly List<string> damagedKeys = new();
-    bool dirty;
+    // The values and the counters below are guarded by gate; a write holds writing from its
+    // snapshot to its rename, so writes reach the file in the order of the changes they hold.
+    readonly object gate = new();
+    readonly object writing = new();
+    readonly List<KeyValuePair<string, object>> snapshot = new();
+    long changes;
+    long requested;
+    long written;
+    bool writerRunning;
     bool refusalLogged;
 
     /// <summary>Opens the file at <paramref name="path"/>, or an in-memory store when it is null.</summary>
@@ -83,59 +95,194 @@ public sealed class PreferenceStore
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        values[key] = value ?? "";
-        dirty = true;
+        lock (gate)
+        {
+            values[key] = value ?? "";
+            changes++;
+        }
     }
 
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        values[key] = value;
-        dirty = true;
+        lock (gate)
+        {
+            values[key] = value;
+            changes++;
+        }
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
-    public void DeleteKey(string key) => dirty |= values.Remove(key);
+    public void DeleteKey(string key)
+    {
+        lock (gate)
+            if (values.Remove(key))
+                changes++;
+    }
 
     public void DeleteAll()
     {
-        dirty |= values.Count > 0;
-        values.Clear();
+        lock (gate)
+        {
+            if (values.Count > 0)
+                changes++;
+            values.Clear();
+        }
     }
 
-    /// <summary>Makes every write so far durable. Returns false (and logs) when the file could not be written, or may not be.</summary>
+    /// <summary>Whether every change so far is in the file (or there is no file).</summary>
+    public bool IsSaved
+    {
+        get
+        {
+            lock (gate)
+                return FilePath is null || written == changes;
+        }
+    }
+
+    /// <summary>How many times the file has been written since the store was opened.</summary>
+    public int Writes
+    {
+        get
+        {
+            lock (gate)
+                return writes;
+        }
+    }
+
+    int writes;
+
+    /// <summary>
+    /// Asks for every change so far to be written, without waiting: the writer off this thread
+    /// takes it up at once, or with the next write when one is under way. A failed write is logged
+    /// and tried again at the next save. Returns false (and logs once) when the store may not save
+    /// (a copy opened for reading, a file that could not be read).
+    /// </summary>
     public bool Save()
     {
-        if (FilePath is null || !dirty)
+        if (FilePath is null)
             return true;
-        if (ReadOnlyReason is not null)
-        {
-            if (!refusalLogged)
-                Log.Warning($"Preferences are not saved to {FilePath}: {ReadOnlyReason}.");
-            refusalLogged = true;
+        if (RefuseSaving())
             return false;
-        }
-        try
+        lock (gate)
         {
-            DataFile.WriteAtomically(FilePath, Encoding.UTF8.GetBytes(Serialize()), OpenTemporaryFile);
-            dirty = false;
+            requested = changes;
+            if (written >= requested || writerRunning)
+                return true;
+            writerRunning = true;
+        }
+        Task.Run(WriteWhileRequested);
+        return true;
+    }
+
+    /// <summary>
+    /// Makes every change so far durable before it returns: it waits for a write under way, then
+    /// writes on this thread what that write did not hold. Returns false (and logs) when the file
+    /// could not be written, or may not be.
+    /// </summary>
+    public bool Flush()
+    {
+        if (FilePath is null)
             return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Preferences could not be saved to {FilePath}: {e.Message}");
+        if (RefuseSaving())
             return false;
+        long target;
+        lock (gate)
+        {
+            target = changes;
+            requested = Math.Max(requested, target);
+        }
+        return WriteUpTo(target);
+    }
+
+    /// <summary>Waits until the writer has written every save asked for so far (or failed): nothing is written after this returns.</summary>
+    public void WaitForWrites()
+    {
+        lock (gate)
+            while (writerRunning)
+                Monitor.Wait(gate);
+    }
+
+    bool RefuseSaving()
+    {
+        if (ReadOnlyReason is null)
+            return false;
+        if (!refusalLogged)
+            Log.Warning($"Preferences are not saved to {FilePath}: {ReadOnlyReason}.");
+        refusalLogged = true;
+        return true;
+    }
+
+    /// <summary>The writer's loop: one write for all the saves asked for while the last was written.</summary>
+    void WriteWhileRequested()
+    {
+        while (true)
+        {
+            long target;
+            lock (gate)
+            {
+                if (written >= requested)
+                {
+                    writerRunning = false;
+                    Monitor.PulseAll(gate);
+                    return;
+                }
+                target = requested;
+            }
+            if (!WriteUpTo(target))
+            {
+                lock (gate)
+                {
+                    writerRunning = false;
+                    Monitor.PulseAll(gate);
+                }
+                return;
+            }
         }
     }
 
-    string Serialize()
+    /// <summary>Writes the values as they are now, unless a write already holds the changes up to <paramref name="target"/>.</summary>
+    bool WriteUpTo(long target)
     {
+        lock (writing)
+        {
+            long holding;
+            lock (gate)
+            {
+                if (written >= target)
+                    return true;
+                holding = changes;
+                snapshot.Clear();
+                snapshot.AddRange(values);
+            }
+            try
+            {
+                DataFile.WriteAtomically(FilePath!, Serialize(snapshot), OpenTemporaryFile);
+            }
+            catch (Exception e)
+            {
+                // On the writer's thread nothing else would hear of it: every failure is logged here.
+                Log.Error($"Preferences could not be saved to {FilePath}: {e.Message}");
+                return false;
+            }
+            lock (gate)
+            {
+                written = Math.Max(written, holding);
+                writes++;
+            }
+            return true;
+        }
+    }
+
+    static byte[] Serialize(List<KeyValuePair<string, object>> entries)
+    {
+        entries.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             writer.WriteStartObject();
-            foreach (var (key, value) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            foreach (var (key, value) in entries)
             {
                 if (value is int number)
                     writer.WriteNumber(key, number);
@@ -144,7 +291,7 @@ public sealed class PreferenceStore
             }
             writer.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(buffer.ToArray());
+        return buffer.ToArray();
     }
 
     void Load(string path, bool keepDamage)

@@ -22,6 +22,8 @@ public enum FillMethod
 /// </summary>
 public sealed class Image : Graphic
 {
+    static readonly int[] QuadIndices = [0, 1, 2, 0, 2, 3];
+
     [SerializeField] Sprite? sprite;
     [SerializeField] ImageType type = ImageType.Simple;
     [SerializeField] bool preserveAspect;
@@ -38,6 +40,10 @@ public sealed class Image : Graphic
     readonly List<int> indices = new();
     readonly List<MeshClipper.Vertex> clippedVertices = new();
     readonly List<int> clippedIndices = new();
+    readonly List<Vector2> fillPoints = new();
+    readonly List<int> fillStarts = new();
+    readonly List<MeshClipper.Vertex> clipPolygon = new(8);
+    readonly List<MeshClipper.Vertex> clipBuffer = new(8);
     Vector2[] positions = [];
     Vector2[] uvs = [];
     Color[] colors = [];
@@ -154,7 +160,7 @@ public sealed class Image : Graphic
             vertices.Add(new MeshClipper.Vertex(new Vector2(rect.xMax, rect.yMin), new Vector2(uvMax.X, uvMax.Y), color));
             vertices.Add(new MeshClipper.Vertex(new Vector2(rect.xMax, rect.yMax), new Vector2(uvMax.X, uvMin.Y), color));
             vertices.Add(new MeshClipper.Vertex(new Vector2(rect.xMin, rect.yMax), new Vector2(uvMin.X, uvMin.Y), color));
-            indices.AddRange([0, 1, 2, 0, 2, 3]);
+            indices.AddRange(QuadIndices);
         }
 
         IReadOnlyList<MeshClipper.Vertex> drawVertices = vertices;
@@ -163,8 +169,13 @@ public sealed class Image : Graphic
         {
             clippedVertices.Clear();
             clippedIndices.Clear();
-            foreach (var region in MeshClipper.FillRegions(rect, fillMethod, fillOrigin, fillAmount, fillClockwise))
-                MeshClipper.ClipTriangles(vertices, indices, region, clippedVertices, clippedIndices);
+            MeshClipper.FillRegions(rect, fillMethod, fillOrigin, fillAmount, fillClockwise, fillPoints, fillStarts);
+            var points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(fillPoints);
+            for (int i = 0; i < fillStarts.Count; i++)
+            {
+                int end = i + 1 < fillStarts.Count ? fillStarts[i + 1] : points.Length;
+                MeshClipper.ClipTriangles(vertices, indices, points[fillStarts[i]..end], clippedVertices, clippedIndices, clipPolygon, clipBuffer);
+            }
             drawVertices = clippedVertices;
             drawIndices = clippedIndices;
         }

@@ -9,20 +9,23 @@ static class MeshClipper
 
     /// <summary>Clips every triangle to the convex polygon (counter-clockwise) and adds the pieces.</summary>
     public static void ClipTriangles(IReadOnlyList<Vertex> vertices, IReadOnlyList<int> indices, IReadOnlyList<Vector2> convex,
-        List<Vertex> outVertices, List<int> outIndices)
+        List<Vertex> outVertices, List<int> outIndices) =>
+        ClipTriangles(vertices, indices, convex.ToArray(), outVertices, outIndices, new List<Vertex>(8), new List<Vertex>(8));
+
+    /// <summary>As above, with the caller's scratch lists, so that clipping allocates nothing once they have grown.</summary>
+    public static void ClipTriangles(IReadOnlyList<Vertex> vertices, IReadOnlyList<int> indices, ReadOnlySpan<Vector2> convex,
+        List<Vertex> outVertices, List<int> outIndices, List<Vertex> polygon, List<Vertex> buffer)
     {
-        var polygon = new List<Vertex>(8);
-        var buffer = new List<Vertex>(8);
         for (int t = 0; t + 2 < indices.Count; t += 3)
         {
             polygon.Clear();
             polygon.Add(vertices[indices[t]]);
             polygon.Add(vertices[indices[t + 1]]);
             polygon.Add(vertices[indices[t + 2]]);
-            for (int e = 0; e < convex.Count && polygon.Count > 0; e++)
+            for (int e = 0; e < convex.Length && polygon.Count > 0; e++)
             {
                 var a = convex[e];
-                var b = convex[(e + 1) % convex.Count];
+                var b = convex[(e + 1) % convex.Length];
                 buffer.Clear();
                 for (int i = 0; i < polygon.Count; i++)
                 {
@@ -59,24 +62,40 @@ static class MeshClipper
     /// <summary>The convex pieces of the part of <paramref name="rect"/> an image filled to <paramref name="amount"/> shows.</summary>
     public static List<Vector2[]> FillRegions(Rect rect, FillMethod method, int origin, float amount, bool clockwise)
     {
+        var points = new List<Vector2>();
+        var starts = new List<int>();
+        FillRegions(rect, method, origin, amount, clockwise, points, starts);
+        var result = new List<Vector2[]>(starts.Count);
+        for (int i = 0; i < starts.Count; i++)
+            result.Add(points.GetRange(starts[i], (i + 1 < starts.Count ? starts[i + 1] : points.Count) - starts[i]).ToArray());
+        return result;
+    }
+
+    /// <summary>
+    /// The same pieces into the caller's lists: their corners one after another in
+    /// <paramref name="points"/>, where each piece starts in <paramref name="starts"/> (both cleared first).
+    /// </summary>
+    public static void FillRegions(Rect rect, FillMethod method, int origin, float amount, bool clockwise, List<Vector2> points, List<int> starts)
+    {
+        points.Clear();
+        starts.Clear();
         amount = Mathf.Clamp01(amount);
-        var result = new List<Vector2[]>();
         if (amount <= 0f)
-            return result;
+            return;
         switch (method)
         {
             case FillMethod.Horizontal:
             {
                 float w = rect.width * amount;
                 var r = origin == 1 ? new Rect(rect.xMax - w, rect.y, w, rect.height) : new Rect(rect.x, rect.y, w, rect.height);
-                result.Add(Corners(r));
+                AddCorners(r, points, starts);
                 break;
             }
             case FillMethod.Vertical:
             {
                 float h = rect.height * amount;
                 var r = origin == 1 ? new Rect(rect.x, rect.yMax - h, rect.width, h) : new Rect(rect.x, rect.y, rect.width, h);
-                result.Add(Corners(r));
+                AddCorners(r, points, starts);
                 break;
             }
             default:
@@ -93,14 +112,22 @@ static class MeshClipper
                     float a1 = start + sweep * (i + 1) / pieces;
                     var p0 = centre + new Vector2(MathF.Cos(a0 * Mathf.Deg2Rad), MathF.Sin(a0 * Mathf.Deg2Rad)) * far;
                     var p1 = centre + new Vector2(MathF.Cos(a1 * Mathf.Deg2Rad), MathF.Sin(a1 * Mathf.Deg2Rad)) * far;
-                    result.Add(clockwise ? [centre, p1, p0] : [centre, p0, p1]);
+                    starts.Add(points.Count);
+                    points.Add(centre);
+                    points.Add(clockwise ? p1 : p0);
+                    points.Add(clockwise ? p0 : p1);
                 }
                 break;
             }
         }
-        return result;
     }
 
-    static Vector2[] Corners(Rect r) =>
-        [new(r.xMin, r.yMin), new(r.xMax, r.yMin), new(r.xMax, r.yMax), new(r.xMin, r.yMax)];
+    static void AddCorners(Rect r, List<Vector2> points, List<int> starts)
+    {
+        starts.Add(points.Count);
+        points.Add(new Vector2(r.xMin, r.yMin));
+        points.Add(new Vector2(r.xMax, r.yMin));
+        points.Add(new Vector2(r.xMax, r.yMax));
+        points.Add(new Vector2(r.xMin, r.yMax));
+    }
 }

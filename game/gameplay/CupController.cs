@@ -142,9 +142,13 @@ public sealed class CupController : Behaviour
 
     IEnumerator NextBall()
     {
+        // One wait for as long as the interval stands: the routine runs every few frames all level long.
+        WaitForSeconds? wait = null;
         while (true)
         {
-            yield return new WaitForSeconds(spawnInterval);
+            if (wait is null || wait.Seconds != spawnInterval)
+                wait = new WaitForSeconds(spawnInterval);
+            yield return wait;
             if (ballsQueue.TryDequeue(out var element))
                 SpawnBall(element.template, RandomPosition, true).SetColor(element.color);
         }

@@ -138,8 +138,11 @@ public sealed class PileSettler : Behaviour
     bool IsAnyBallGrowingOrMoving()
     {
         float limit = restSpeed * restSpeed;
-        foreach (var ball in cup!.Balls)
+        // By index: a foreach over the read-only list would allocate its enumerator at every check.
+        var balls = cup!.Balls;
+        for (int i = 0; i < balls.Count; i++)
         {
+            var ball = balls[i];
             if (ball.GetComponent<ScaleFadeIn>() is not null)
                 return true;
             if (ball.ballRigidbody is { } body && body.LinearVelocity.LengthSquared() > limit)

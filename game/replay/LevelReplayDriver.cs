@@ -313,6 +313,9 @@ public sealed class LevelReplayDriver : Behaviour
             return;
         string running = path;
         path = null;
+        // The attempt reaches the disk before its replay goes (preferences are otherwise written off the
+        // main thread): a stop in between would lose both.
+        Runtime.Current.Preferences.Flush();
         if (errorsLogged && ReplayFile.Keep(running, replay) is { } kept)
             Log.Info($"{replay.levelId}: errors were logged while it was played; its replay is kept as {kept}.");
         else

@@ -44,7 +44,11 @@ public static class LevelResume
             LevelAnalytics.LevelEnded(replay.levelId, new GameProgress(replay.config.progress));
         }
         if (ReplayFile.RunningPath is { } path)
+        {
+            // The attempt reaches the disk before its replay goes: a stop in between would lose both.
+            Runtime.Current.Preferences.Flush();
             ReplayFile.Delete(path);
+        }
         Log.Info($"{replay.levelId}: the unfinished attempt {replay.attempt + 1} is given up.");
     }
 }

@@ -31,7 +31,8 @@ public sealed class GameScreenWindowTests
         string served = Path.Combine(Path.GetTempPath(), $"zv-served-{Guid.NewGuid():N}.json");
         var level = Levels.Config(3, 30, [Levels.AnyTask(1)]);
         File.WriteAllText(served, "{\"Level0005\":" + Json.ToJson(new LevelConfig { id = "Level0005", gameConfig = level }) + "}");
-        var result = WindowHarness.RunWithScript(390, data => WritePreferences(data, new()
+        // Frames count from the first; the window shows once the first level is made, the end scene plays 2.5 s after the winning tap.
+        var result = WindowHarness.RunWithScript(450, data => WritePreferences(data, new()
         {
             [StorageKeys.HIGHSCORES] = """{"highscores":[{"id":"completedlevels","score":4}]}""",
         }), "sleep 3; " + input, "--play", "--remote-config", new Uri(served).AbsoluteUri, "--ads-fill", "0");

@@ -138,4 +138,37 @@ public sealed class OverlayTests : IDisposable
         host.Step();
         Assert.Equal(new Rect(340, 880, 400, 160), ((RectTransform)button.transform).WorldRect);
     }
+
+    [Fact]
+    public void An_overlay_that_stands_still_allocates_nothing_a_frame_masks_and_focus_ring_included()
+    {
+        using var quiet = new HeadlessHost(new HeadlessOptions { Renderer = new DrawingTests.QuietBackend() });
+        var root = new GameObject("Canvas", null, rectTransform: true);
+        root.AddComponent<Canvas>();
+        root.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1080, 1920);
+        root.AddComponent<GraphicRaycaster>();
+        var masked = new GameObject("Masked", root.transform, rectTransform: true);
+        ((RectTransform)masked.transform).SizeDelta = new Vector2(800, 600);
+        masked.AddComponent<RectMask2D>();
+        for (int i = 0; i < 4; i++)
+            MakeButton("Button " + i, new Vector2(0, i * 180 - 270), masked.transform);
+        var filled = new GameObject("Progress", root.transform, rectTransform: true).AddComponent<Image>();
+        filled.Type = ImageType.Filled;
+        filled.FillAmount = 0.4f;
+        quiet.TapKey(Key.Tab);
+        quiet.Step(10);
+
+        // A second look when the first saw bytes: the runtime may allocate once on the test's thread
+        // (seen with the whole suite running), but what the frames allocate shows in both.
+        long allocated = 0;
+        for (int look = 0; look < 2 && (look == 0 || allocated != 0); look++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            quiet.Step(60);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(0, allocated);
+        Assert.NotNull(quiet.Runtime.Overlay.Keyboard.Focused);
+    }
 }

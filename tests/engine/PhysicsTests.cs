@@ -132,4 +132,53 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(0, awake);
         Assert.InRange(body.transform.Position.Y, 0.28f, 0.32f);
     }
+
+    [Fact]
+    public void A_ball_growing_in_keeps_its_fixture_shape_and_broad_phase_slot_and_allocates_nothing_of_its_own()
+    {
+        var floor = new GameObject("floor");
+        floor.AddComponent<EdgeCollider2D>().Points = [new(-5, 0), new(5, 0)];
+        var ball = Ball(0, 0.05f, radius: 0.5f, dynamic: true);
+        var body = ball.GetComponent<Rigidbody2D>()!;
+        ball.transform.LocalScale = new Vector3(0.1f, 0.1f, 1f);
+        host.Step();
+        var fixture = Assert.Single(ball.Fixtures);
+        int proxy = fixture.Proxies[0].ProxyId;
+        float smallMass = body.Mass;
+        var physics = host.Runtime.Physics;
+
+        long allocated = 0;
+        for (int frame = 1; frame <= 30; frame++)
+        {
+            ball.transform.LocalScale = new Vector3(0.1f + 0.03f * frame, 0.1f + 0.03f * frame, 1f);
+            long before = GC.GetAllocatedBytesForCurrentThread(), aether = physics.StepAllocatedBytes;
+            host.Step();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before - (physics.StepAllocatedBytes - aether);
+        }
+
+        Assert.Same(fixture, Assert.Single(ball.Fixtures));
+        Assert.Equal(proxy, fixture.Proxies[0].ProxyId);
+        Assert.Equal(0.5f, fixture.Shape.Radius, 4);
+        Assert.Equal(smallMass * 100f, body.Mass, smallMass);
+        Assert.Equal(0, allocated);
+        host.StepSeconds(1f);
+        Assert.InRange(body.transform.Position.Y, 0.47f, 0.53f);
+    }
+
+    [Fact]
+    public void A_ball_that_grows_while_asleep_pushes_away_what_it_grows_into()
+    {
+        var left = Ball(-0.6f, 0f, dynamic: true);
+        var right = Ball(0.6f, 0f, dynamic: true);
+        foreach (var ball in new[] { left, right })
+            ball.GetComponent<Rigidbody2D>()!.GravityScale = 0f;
+        host.StepSeconds(2f);
+        Assert.False(left.GetComponent<Rigidbody2D>()!.IsAwake);
+
+        // 0.3 × 3.5 reaches 0.15 into the right ball.
+        left.transform.LocalScale = new Vector3(3.5f, 3.5f, 1f);
+        host.StepSeconds(1f);
+
+        Assert.True(right.transform.Position.X > 0.7f, $"the right ball stayed at {right.transform.Position.X}");
+    }
 }

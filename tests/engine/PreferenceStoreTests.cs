@@ -18,7 +18,7 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetInt("count", -7);
         Assert.Equal("Привет \"quoted\"", store.GetString("name"));
         Assert.False(File.Exists(FilePath));
-        Assert.True(store.Save());
+        Assert.True(store.Flush());
 
         var reopened = new PreferenceStore(FilePath);
         Assert.Equal("Привет \"quoted\"", reopened.GetString("name"));
@@ -56,13 +56,13 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         var store = new PreferenceStore(FilePath);
         store.SetString("level", "old");
-        store.Save();
+        store.Flush();
         string before = File.ReadAllText(FilePath);
 
         store.SetString("level", new string('n', 4000));
         store.OpenTemporaryFile = _ => new FailingStream(100);
         using (new LogCapture())
-            Assert.False(store.Save());
+            Assert.False(store.Flush());
 
         Assert.Equal(before, File.ReadAllText(FilePath));
         Assert.Equal("old", new PreferenceStore(FilePath).GetString("level"));
@@ -84,7 +84,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(content, File.ReadAllText(store.DamagedFileBackup!));
         Assert.True(log.Contains(LogLevel.Error, "damaged"));
         store.SetInt("fresh", 1);
-        Assert.True(store.Save());
+        Assert.True(store.Flush());
         Assert.Equal(1, new PreferenceStore(FilePath).GetInt("fresh"));
     }
     static byte[] Bytes(string text) => System.Text.Encoding.UTF8.GetBytes(text);
@@ -120,7 +120,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Contains(store.DamagedFileBackup!, line.Message);
 
         store.SetInt("n", 4);
-        Assert.True(store.Save());
+        Assert.True(store.Flush());
         var reopened = new PreferenceStore(FilePath);
         Assert.Equal(("kept", 4), (reopened.GetString("a"), reopened.GetInt("n")));
         Assert.Empty(reopened.DamagedKeys);
@@ -187,5 +187,120 @@ public sealed class PreferenceStoreTests : IDisposable
         _ = new PreferenceStore(FilePath);
 
         Assert.Equal([fresh], Directory.GetFiles(folder, "*.tmp"));
+    }
+
+    /// <summary>A file stream whose writes wait until the test lets them go on: a write caught half-way (it says when it is).</summary>
+    sealed class HeldStream(string path, ManualResetEventSlim release, ManualResetEventSlim? held = null) : Stream
+    {
+        readonly FileStream file = DataFile.CreateNew(path);
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            held?.Set();
+            release.Wait();
+            file.Write(buffer);
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+        public override void Flush() => file.Flush(flushToDisk: true);
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+                file.Dispose();
+            base.Dispose(disposing);
+        }
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => file.Length;
+        public override long Position { get => file.Position; set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+
+    [Fact]
+    public void Saves_asked_for_while_a_write_is_under_way_go_into_one_write_after_it_and_never_wait_for_it()
+    {
+        using var release = new ManualResetEventSlim();
+        using var held = new ManualResetEventSlim();
+        var store = new PreferenceStore(FilePath) { OpenTemporaryFile = path => new HeldStream(path, release, held) };
+        store.SetInt("count", 1);
+        Assert.True(store.Save());
+        held.Wait();
+        // The first write is held half-way; saving goes on without waiting for it.
+        for (int i = 2; i <= 50; i++)
+        {
+            store.SetInt("count", i);
+            Assert.True(store.Save());
+        }
+        Assert.False(store.IsSaved);
+
+        release.Set();
+        store.WaitForWrites();
+
+        Assert.True(store.IsSaved);
+        Assert.Equal(2, store.Writes);
+        Assert.Equal(50, new PreferenceStore(FilePath).GetInt("count"));
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+    }
+
+    [Fact]
+    public async Task Flush_returns_once_a_write_holds_the_last_change_even_with_a_save_under_way()
+    {
+        using var release = new ManualResetEventSlim();
+        var store = new PreferenceStore(FilePath) { OpenTemporaryFile = path => new HeldStream(path, release) };
+        store.SetString("level", "first");
+        store.Save();
+        store.SetString("level", "last");
+        var flushing = Task.Run(store.Flush);
+
+        release.Set();
+
+        Assert.True(await flushing);
+        Assert.Equal("last", new PreferenceStore(FilePath).GetString("level"));
+    }
+
+    [Fact]
+    public void A_write_that_fails_off_the_main_thread_is_logged_and_the_next_save_writes_everything()
+    {
+        var store = new PreferenceStore(FilePath);
+        using var log = new LogCapture();
+        store.OpenTemporaryFile = _ => new FailingStream(10);
+        store.SetString("name", "Ada");
+        store.Save();
+        store.WaitForWrites();
+        Assert.True(log.Contains(LogLevel.Error, "could not be saved"));
+        Assert.False(File.Exists(FilePath));
+
+        store.OpenTemporaryFile = null;
+        store.SetInt("count", 2);
+        store.Save();
+        store.WaitForWrites();
+        var reopened = new PreferenceStore(FilePath);
+        Assert.Equal(("Ada", 2), (reopened.GetString("name"), reopened.GetInt("count")));
+    }
+
+    public static TheoryData<string> MomentsThatMakeChangesDurable => ["pause", "focus lost", "quit"];
+
+    [Theory]
+    [MemberData(nameof(MomentsThatMakeChangesDurable))]
+    public void The_last_change_is_on_disk_when_the_game_pauses_loses_the_focus_or_quits(string moment)
+    {
+        string data = Path.Combine(folder, "data");
+        using var host = new HeadlessHost(new HeadlessOptions { Paths = new AppPaths(data, Path.Combine(folder, "cache")) });
+        var preferences = host.Runtime.Preferences;
+        preferences.SetInt("saved", 1);
+        preferences.Save();
+        preferences.SetInt("unsaved", 2);
+        switch (moment)
+        {
+            case "pause": host.Runtime.SetPaused(true); break;
+            case "focus lost": host.Runtime.SetFocus(false); break;
+            default: host.Runtime.Shutdown(); break;
+        }
+        var file = new PreferenceStore(preferences.FilePath);
+        Assert.Equal((1, 2), (file.GetInt("saved"), file.GetInt("unsaved")));
     }
 }

@@ -95,7 +95,12 @@ sealed class ReplayRig : IDisposable
     }
 
     /// <summary>A copy of the data folder as a killed run leaves it.</summary>
-    public string CopyData() => CopyFolder(Data);
+    public string CopyData()
+    {
+        // The preferences are written off the main thread: the copy is taken once the saves asked for are on disk.
+        Host.Runtime.Preferences.WaitForWrites();
+        return CopyFolder(Data);
+    }
 
     /// <summary>A new folder with the files of <paramref name="from"/> (the folder's own level: a data folder's records and replay).</summary>
     public static string CopyFolder(string? from)

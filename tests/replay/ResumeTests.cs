@@ -46,6 +46,9 @@ public sealed class ResumeTests : IDisposable
         string? lastReplay = null;
         void Snapshot()
         {
+            // The replay goes only once its attempt is on disk: a stop between them would lose the attempt.
+            if (lastReplay is not null && !File.Exists(rig.ReplayPath))
+                Assert.Equal(1, StoredAttempts(rig.Data));
             var now = (Text(rig.ReplayPath), StoredAttempts(rig.Data));
             if (now == last)
                 return;

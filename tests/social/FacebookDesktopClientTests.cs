@@ -43,6 +43,8 @@ public sealed class FacebookDesktopClientTests : IDisposable
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(rig.TokenFile));
         Assert.DoesNotContain(rig.Log.Lines, l => l.Message.Contains(token, StringComparison.Ordinal));
         Assert.Contains(rig.Log.Lines, l => l.Message.Contains("…" + token[^4..], StringComparison.Ordinal));
+        // The preferences are written off the main thread: their temporary file may come and go while the folder is read.
+        rig.Game.Prefs.WaitForWrites();
         Assert.DoesNotContain(Directory.EnumerateFiles(rig.Game.DataFolder, "*", SearchOption.AllDirectories),
             f => f != rig.TokenFile && File.ReadAllText(f).Contains(token, StringComparison.Ordinal));
 

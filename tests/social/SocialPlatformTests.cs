@@ -24,6 +24,8 @@ public sealed class SocialTokenStoreTests : IDisposable
         store.Set(SocialTokenSlot.VKontakte, new StoredSocialToken { accessToken = "vk-secret-5678", refreshToken = "vr-9" });
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
+        // The preferences are written off the main thread: only the token store's own files count here.
+        game.Prefs.WaitForWrites();
         Assert.Empty(Directory.GetFiles(game.DataFolder, "*.tmp"));
 
         var reread = new SocialTokenStore(FilePath);

@@ -56,8 +56,17 @@ public class DynamicScrollView : ScrollToView
     /// <summary>Cells that hold a view now.</summary>
     public int VisibleViewCount { get; private set; }
 
-    /// <summary>Spare views waiting in the pool.</summary>
-    public int PooledViewCount => templates.Sum(t => cellPool.Count(t.gameObject));
+    /// <summary>Spare views waiting in the pool (counted without allocating: pages show it every frame).</summary>
+    public int PooledViewCount
+    {
+        get
+        {
+            int count = 0;
+            foreach (var template in templates)
+                count += cellPool.Count(template.gameObject);
+            return count;
+        }
+    }
 
     protected override void Awake()
     {
