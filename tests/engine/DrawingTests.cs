@@ -179,14 +179,21 @@ public sealed class DrawingTests : IDisposable
         var label = new GameObject("Label").AddComponent<WorldText>();
         label.Text = "Level 1";
         quiet.Step(5);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 30; frame++)
+        // The quietest of five looks: on a loaded machine the runtime itself now and then allocates
+        // within one (a method compiled again); a frame that allocates would show in every look.
+        long quietest = long.MaxValue;
+        for (int look = 0; look < 5 && quietest > 0; look++)
         {
-            foreach (var sprite in sprites)
-                sprite.transform.LocalPosition += new Vector3(0.001f, 0f, 0f);
-            quiet.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int frame = 0; frame < 30; frame++)
+            {
+                foreach (var sprite in sprites)
+                    sprite.transform.LocalPosition += new Vector3(0.001f, 0f, 0f);
+                quiet.Step();
+            }
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, quietest);
     }
 
     /// <summary>Takes the batches and does nothing with them.</summary>
