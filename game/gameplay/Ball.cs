@@ -68,11 +68,16 @@ public class Ball : Behaviour
     /// The balls this one sets off, in the order the physics reports their colliders: itself
     /// included, activated ones included. Empty while the ball is not activated.
     /// </summary>
-    public virtual List<Ball> GetEmissionBalls()
+    public List<Ball> GetEmissionBalls() => isActivated ? GetBallsInReach() : new List<Ball>();
+
+    /// <summary>
+    /// The balls this one would set off were it activated now: every same-coloured ball whose
+    /// collider reaches into the circle of <see cref="radius"/>, in the order the physics reports
+    /// them, itself and activated ones included.
+    /// </summary>
+    public virtual List<Ball> GetBallsInReach()
     {
         var result = new List<Ball>();
-        if (!isActivated)
-            return result;
         var p = GoTransform.Position;
         foreach (var collider in Physics2D.OverlapCircleAll(new Vector2(p.X, p.Y), radius))
             if (collider.GetComponent<Ball>() is { } ball && CheckEmission(ball))
