@@ -23,14 +23,11 @@ public sealed class PlayerSettings : StoredRecordOwner<PlayerSettings, PlayerSet
     public const int NOT_CHOSEN = -1;
 
     readonly Observable<bool> chainPreview;
-    readonly Observable<bool> reducedMotion = new(false);
-    bool systemReducedMotion;
+    Observable<bool>? reducedMotion;
+    bool? systemReducedMotion;
 
-    PlayerSettings()
-    {
+    PlayerSettings() =>
         chainPreview = StoredValue(d => IntSwitch.IsOn(d.chainPreviewOn), (d, on) => d.chainPreviewOn = IntSwitch.From(on));
-        RefreshReducedMotion();
-    }
 
     protected override string Key => StorageKeys.PLAYER_SETTINGS;
 
@@ -38,7 +35,7 @@ public sealed class PlayerSettings : StoredRecordOwner<PlayerSettings, PlayerSet
     public static IReadOnlyObservable<bool> ChainPreview => Instance.chainPreview;
 
     /// <summary>Whether the game keeps movement to what play needs: no flashing, fades for end scenes, short growth and transitions.</summary>
-    public static IReadOnlyObservable<bool> ReducedMotion => Instance.reducedMotion;
+    public static IReadOnlyObservable<bool> ReducedMotion => Instance.Motion;
 
     public static bool IsChainPreviewOn
     {
@@ -49,7 +46,7 @@ public sealed class PlayerSettings : StoredRecordOwner<PlayerSettings, PlayerSet
     /// <summary>Reduced motion as it holds now; setting it is the player's choice, kept over the desktop's preference from then on.</summary>
     public static bool IsReducedMotionOn
     {
-        get => Instance.reducedMotion.Value;
+        get => Instance.Motion.Value;
         set => Instance.StoreMotionChoice(IntSwitch.From(value));
     }
 
@@ -58,14 +55,6 @@ public sealed class PlayerSettings : StoredRecordOwner<PlayerSettings, PlayerSet
 
     /// <summary>Gives up the player's choice: the desktop's preference holds again.</summary>
     public static void FollowSystemReducedMotion() => Instance.StoreMotionChoice(NOT_CHOSEN);
-
-    /// <summary>The desktop's reduce-animations preference, read at start; it holds while the player has not chosen.</summary>
-    public static void SetSystemReducedMotion(bool on)
-    {
-        var owner = Instance;
-        owner.systemReducedMotion = on;
-        owner.RefreshReducedMotion();
-    }
 
     void StoreMotionChoice(int stored)
     {
@@ -77,10 +66,16 @@ public sealed class PlayerSettings : StoredRecordOwner<PlayerSettings, PlayerSet
         RefreshReducedMotion();
     }
 
-    void RefreshReducedMotion() => reducedMotion.Set(Data.reducedMotion switch
+    /// <summary>Made on first use, so a stored choice never needs the desktop's preference.</summary>
+    Observable<bool> Motion => reducedMotion ??= new Observable<bool>(EffectiveReducedMotion());
+
+    void RefreshReducedMotion() => reducedMotion?.Set(EffectiveReducedMotion());
+
+    bool EffectiveReducedMotion() => Data.reducedMotion switch
     {
         1 => true,
         0 => false,
-        _ => systemReducedMotion,
-    });
+        // The desktop's preference as read at start, asked for the first time it matters.
+        _ => systemReducedMotion ??= PlatformServices.Current.SystemMotion.PrefersReducedMotion ?? false,
+    };
 }
