@@ -34,7 +34,7 @@ public sealed class FreedesktopMotionPreference : ISystemMotionPreference
     public const string GNOME_INTERFACE_NAMESPACE = "org.gnome.desktop.interface";
     public const string ENABLE_ANIMATIONS_KEY = "enable-animations";
 
-    public static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(2);
 
     readonly Lazy<bool?> answer;
 
@@ -82,21 +82,14 @@ public sealed class FreedesktopMotionPreference : ISystemMotionPreference
         return null;
     }
 
+    /// <summary>Asked on a worker thread, so no caller's synchronisation context is waited on.</summary>
     static (bool? Value, string Note) AskPortal(string? busAddress)
     {
         if (string.IsNullOrEmpty(busAddress))
             return (null, "there is no session bus");
         try
         {
-            using var connection = new DBusConnection(new DBusConnectionOptions(busAddress) { AutoConnect = true });
-            var reduced = ReadOne(connection, APPEARANCE_NAMESPACE, REDUCED_MOTION_KEY);
-            if (reduced is { Type: VariantValueType.UInt32 } motion)
-                // Unknown values count as no preference.
-                return (motion.GetUInt32() == 1, $"{APPEARANCE_NAMESPACE} {REDUCED_MOTION_KEY} = {motion.GetUInt32()}");
-            var animations = ReadOne(connection, GNOME_INTERFACE_NAMESPACE, ENABLE_ANIMATIONS_KEY);
-            if (animations is { Type: VariantValueType.Bool } enabled)
-                return (!enabled.GetBool(), $"{GNOME_INTERFACE_NAMESPACE} {ENABLE_ANIMATIONS_KEY} = {(enabled.GetBool() ? "true" : "false")}");
-            return (null, "it has neither key");
+            return Task.Run(() => AskPortalAsync(busAddress)).GetAwaiter().GetResult();
         }
         catch (Exception e)
         {
@@ -109,12 +102,25 @@ public sealed class FreedesktopMotionPreference : ISystemMotionPreference
         }
     }
 
+    static async Task<(bool? Value, string Note)> AskPortalAsync(string busAddress)
+    {
+        using var connection = new DBusConnection(new DBusConnectionOptions(busAddress) { AutoConnect = true });
+        var reduced = await ReadOne(connection, APPEARANCE_NAMESPACE, REDUCED_MOTION_KEY).ConfigureAwait(false);
+        if (reduced is { Type: VariantValueType.UInt32 } motion)
+            // Unknown values count as no preference.
+            return (motion.GetUInt32() == 1, $"{APPEARANCE_NAMESPACE} {REDUCED_MOTION_KEY} = {motion.GetUInt32()}");
+        var animations = await ReadOne(connection, GNOME_INTERFACE_NAMESPACE, ENABLE_ANIMATIONS_KEY).ConfigureAwait(false);
+        if (animations is { Type: VariantValueType.Bool } enabled)
+            return (!enabled.GetBool(), $"{GNOME_INTERFACE_NAMESPACE} {ENABLE_ANIMATIONS_KEY} = {(enabled.GetBool() ? "true" : "false")}");
+        return (null, "it has neither key");
+    }
+
     /// <summary>The value of a key, or null when the portal does not know it.</summary>
-    static VariantValue? ReadOne(DBusConnection connection, string space, string key)
+    static async Task<VariantValue?> ReadOne(DBusConnection connection, string space, string key)
     {
         try
         {
-            return ReadOneAsync(connection, space, key).WaitAsync(CallTimeout).GetAwaiter().GetResult();
+            return await ReadOneAsync(connection, space, key).WaitAsync(CallTimeout).ConfigureAwait(false);
         }
         catch (DBusErrorReplyException e) when (e.ErrorName == "org.freedesktop.portal.Error.NotFound")
         {

@@ -26,7 +26,7 @@ public sealed record SoakOptions
     /// <summary>Wall-clock milliseconds one frame may take once the first level is under way.</summary>
     public double FrameBudgetMilliseconds { get; init; } = 50;
 
-    /// <summary>The share by which managed memory may grow from the tenth of the levels to the last.</summary>
+    /// <summary>The share by which managed memory may grow from the start of the tenth of the levels to the start of the last (judged from 100 levels on).</summary>
     public double MemoryGrowthLimit { get; init; } = 0.10;
 
     /// <summary>Where the soak's data folder is made (and removed afterwards); the system's temporary folder unless set.</summary>
@@ -71,7 +71,7 @@ public sealed class SoakReport
         output.WriteLine(string.Create(c, $"  frame budget {FrameBudgetMilliseconds:0} ms; slowest frame {SlowestFrameMilliseconds:0.0} ms (level {SlowestFrameLevel})."));
         if (MemoryFirstLevel > 0)
             output.WriteLine(string.Create(c,
-                $"  managed memory after a full collection: {MemoryFirst / 1048576.0:0.0} MiB at level {MemoryFirstLevel}, {MemoryLast / 1048576.0:0.0} MiB at level {MemoryLastLevel} ({MemoryGrowth:+0.0%;-0.0%;0.0%})."));
+                $"  managed memory after a full collection (the least of ten level starts): {MemoryFirst / 1048576.0:0.00} MiB at level {MemoryFirstLevel}, {MemoryLast / 1048576.0:0.00} MiB at level {MemoryLastLevel} ({MemoryGrowth:+0.0%;-0.0%;0.0%})."));
         foreach (var fault in Faults)
             output.WriteLine("  FAULT: " + fault);
         output.WriteLine(Passed ? "Soak passed." : $"Soak failed: {Faults.Count} fault(s).");
@@ -103,6 +103,7 @@ public sealed class Soak
     int levelNumber;
     long framesSinceProgress;
     int lastDialogTap = int.MinValue;
+    bool endCounted;
     bool warm;
 
     public Soak(SoakOptions options)
@@ -213,22 +214,21 @@ public sealed class Soak
             if (level is not null && level != counted)
             {
                 counted = level;
+                endCounted = false;
                 OnLevelStarted();
             }
-            if (level is not null && level.State is GameState.Finished or GameState.ReadyToDestroy && !CountedEnd(level))
+            if (level is not null && level.State is GameState.Finished or GameState.ReadyToDestroy && !endCounted)
+            {
+                endCounted = true;
                 OnLevelEnded(level);
+            }
             if (!Answer(screen, level))
                 Step();
             if (framesSinceProgress > STALL_FRAMES)
                 throw new InvalidOperationException($"Nothing happened for {STALL_FRAMES} frames: {Describe(screen, level)}.");
         }
         report.LevelsWon = LevelScenario.CompletedLevelsCount;
-        MeasureMemory(last: true);
     }
-
-    readonly HashSet<GameController> ended = new(ReferenceEqualityComparer.Instance);
-
-    bool CountedEnd(GameController level) => ended.Contains(level);
 
     void OnLevelStarted()
     {
@@ -238,8 +238,12 @@ public sealed class Soak
         {
             levelNumber = reached;
             options.Progress?.Invoke(levelNumber, report.Plays);
-            if (levelNumber == FirstMemoryLevel)
+            // Each measure is the least of the ten level starts up to its level: one start may fall
+            // just as a page of ads or a save is in memory, and the baseline is what is kept.
+            if (FirstMemoryLevel > 0 && levelNumber > FirstMemoryLevel - MEMORY_SAMPLES && levelNumber <= FirstMemoryLevel)
                 MeasureMemory(last: false);
+            if (FirstMemoryLevel > 0 && levelNumber > options.Levels - MEMORY_SAMPLES)
+                MeasureMemory(last: levelNumber == options.Levels);
         }
         if (report.Plays > 1)
             warm = true;
@@ -247,10 +251,6 @@ public sealed class Soak
 
     void OnLevelEnded(GameController level)
     {
-        ended.Add(level);
-        // Only the levels of the last few plays can still be on screen; forget older ones.
-        if (ended.Count > 8)
-            ended.RemoveWhere(l => !EngineObject.Exists(l));
         if (!level.Progress.Successful)
             report.Losses++;
         framesSinceProgress = 0;
@@ -258,6 +258,9 @@ public sealed class Soak
 
     /// <summary>The level at a tenth of the soak (level 100 of 1000) where memory is first measured; memory is not judged below 100 levels.</summary>
     int FirstMemoryLevel => options.Levels >= 100 ? options.Levels / 10 : 0;
+
+    /// <summary>Level starts measured for each of the two figures.</summary>
+    const int MEMORY_SAMPLES = 10;
 
     void MeasureMemory(bool last)
     {
@@ -267,14 +270,16 @@ public sealed class Soak
         GC.WaitForPendingFinalizers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         long bytes = GC.GetTotalMemory(forceFullCollection: true);
-        if (!last)
+        if (levelNumber <= FirstMemoryLevel)
         {
-            report.MemoryFirst = bytes;
+            report.MemoryFirst = report.MemoryFirst == 0 ? bytes : Math.Min(report.MemoryFirst, bytes);
             report.MemoryFirstLevel = levelNumber;
             return;
         }
-        report.MemoryLast = bytes;
+        report.MemoryLast = report.MemoryLast == 0 ? bytes : Math.Min(report.MemoryLast, bytes);
         report.MemoryLastLevel = levelNumber;
+        if (!last)
+            return;
         if (report.MemoryGrowth > options.MemoryGrowthLimit)
             report.Faults.Add(string.Create(CultureInfo.InvariantCulture,
                 $"managed memory grew by {report.MemoryGrowth:0.0%} from level {report.MemoryFirstLevel} to level {levelNumber} (limit {options.MemoryGrowthLimit:0%})"));
