@@ -78,7 +78,7 @@ public sealed class FreedesktopMotionPreference : ISystemMotionPreference
             Log.Info($"Reduced motion: {file} says {(fromFile ? "on" : "off")} (the settings portal: {portalNote}).");
             return fromFile;
         }
-        Log.Info($"Reduced motion: the desktop tells nothing (the settings portal: {portalNote}; no settings file names it); off unless the player switches it on.");
+        Log.Info($"Reduced motion: the desktop tells nothing (the settings portal: {portalNote}; no settings file names it), so it counts as off.");
         return null;
     }
 

@@ -269,7 +269,9 @@ public sealed class Soak
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-        long bytes = GC.GetTotalMemory(forceFullCollection: true);
+        // What the collection kept: the heap less the free space between objects.
+        var collection = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        long bytes = collection.HeapSizeBytes - collection.FragmentedBytes;
         if (levelNumber <= FirstMemoryLevel)
         {
             report.MemoryFirst = report.MemoryFirst == 0 ? bytes : Math.Min(report.MemoryFirst, bytes);
