@@ -38,6 +38,8 @@ static class CommandLine
         new("analytics-stdout", OptionValue.None, "", "also print every analytics line to standard output as it is written"),
         new("gallery", OptionValue.Optional, "PAGE", $"the control gallery, open at PAGE ({string.Join(", ", GalleryScene.PageNames)})", GalleryPage),
         new("safe-area", OptionValue.Required, "L,B,R,T", "simulate a phone's cut-outs: insets in pixels from each edge", SafeArea),
+        new("reduced-motion", OptionValue.Required, "on|off", "switch reduced motion on or off, as the player's stored choice", OnOff("reduced-motion")),
+        new("chain-preview", OptionValue.Required, "on|off", "switch the chain preview on or off, as the player's stored choice", OnOff("chain-preview")),
         new("help", OptionValue.None, "", "print this and quit"),
     ];
 
@@ -83,6 +85,12 @@ static class CommandLine
         path.Trim().Length == 0 ? "--replay needs a file name."
         : ReplayFile.Read(path, out string? problem) is null ? $"--replay cannot show {path}: {problem}."
         : null;
+
+    static Func<string, string?> OnOff(string option) => value =>
+        value is "on" or "off" ? null : $"--{option} takes on or off, not \"{value}\".";
+
+    /// <summary>An on|off option's value, or null when it was not given.</summary>
+    public static bool? GetSwitch(LaunchArguments args, string option) => args.Get(option) is { } value ? value == "on" : null;
 
     static string? Screenshot(string path) =>
         path.Trim().Length == 0 ? "--screenshot needs a file name."

@@ -7,6 +7,7 @@ using Zelvaro.Platform.LocalNotifications;
 using Zelvaro.Platform.OSGameHelpers;
 using Zelvaro.Platform.RealTime;
 using Zelvaro.Platform.RemoteConfig;
+using Zelvaro.Platform.Settings;
 using Zelvaro.Platform.Social;
 using Zelvaro.Platform.Web;
 using Zelvaro.VKontakte;
@@ -17,7 +18,15 @@ namespace Zelvaro.Desktop;
 static class DesktopPlatformServices
 {
     /// <summary>Installs the desktop set for the run; call it before the first scene loads.</summary>
-    public static void Install(Runtime runtime, LaunchArguments args) => PlatformServices.Install(Build(runtime, args));
+    public static void Install(Runtime runtime, LaunchArguments args)
+    {
+        PlatformServices.Install(Build(runtime, args));
+        // "--reduced-motion" and "--chain-preview" flip the player's switches, as the settings screen does.
+        if (CommandLine.GetSwitch(args, "reduced-motion") is { } reduced)
+            PlayerSettings.IsReducedMotionOn = reduced;
+        if (CommandLine.GetSwitch(args, "chain-preview") is { } preview)
+            PlayerSettings.IsChainPreviewOn = preview;
+    }
 
     internal static PlatformServices Build(Runtime runtime, LaunchArguments args)
     {
@@ -39,6 +48,7 @@ static class DesktopPlatformServices
             Notifications = new LocalNotificationsDesktop(),
             Uptime = new SystemUptimeDesktop(),
             Device = DeviceInfo.Desktop(),
+            SystemMotion = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? FreedesktopMotionPreference.StartReading() : new FixedMotionPreference(null),
             // The window always has a data folder; an engine made without one keeps nothing on disk.
             AnalyticsSinks = runtime.Options.Paths is { } paths
                 ? AnalyticsOutboxClient.ForDataFolder(paths.DataDirectory, AnalyticsSettings.Load(args.Get("analytics-upload")),

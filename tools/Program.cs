@@ -10,6 +10,7 @@ using Zelvaro.Tools.Packaging;
 using Zelvaro.Tools.Play;
 using Zelvaro.Tools.RemoteConfig;
 using Zelvaro.Tools.Social;
+using Zelvaro.Tools.Soak;
 
 namespace Zelvaro.Tools;
 
@@ -27,7 +28,7 @@ static class Program
               serves stand-ins of the Facebook and VK servers on 127.0.0.1 (a free port unless --port) until Enter or Ctrl+C;
               --auto answers logins and dialogs at once instead of showing pages with buttons
         --workers defaults to the number of cores; 1 plays in this process.
-        """ + "\n" + ContentCommands.Usage + RemoteConfigCommands.Usage + AnalyticsCommand.Usage + IconsCommand.Usage;
+        """ + "\n" + ContentCommands.Usage + RemoteConfigCommands.Usage + AnalyticsCommand.Usage + IconsCommand.Usage + SoakCommand.Usage;
 
     static int Main(string[] argv)
     {
@@ -42,6 +43,8 @@ static class Program
                 return argv[0] == ContentCommands.NAME ? ContentCommands.Run(argv[1..]) : RemoteConfigCommands.Run(argv[1..]);
             if (argv[0] == AnalyticsCommand.NAME)
                 return AnalyticsCommand.Run(argv[1..]);
+            if (argv[0] == SoakCommand.NAME)
+                return SoakCommand.Run(argv[1..]);
             var args = LaunchArguments.Parse(argv[1..]);
             return argv[0] switch
             {

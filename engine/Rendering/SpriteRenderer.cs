@@ -9,6 +9,7 @@ public sealed class SpriteRenderer : Renderer
     [SerializeField] Color color = Color.White;
     [SerializeField] bool flipX;
     [SerializeField] bool flipY;
+    [SerializeField] float drawScale = 1f;
 
     static readonly int[] QuadIndices = [0, 1, 2, 0, 2, 3];
     readonly Vector2[] quad = new Vector2[4];
@@ -54,10 +55,20 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
+    /// <summary>
+    /// How much larger than its object's scale the sprite is drawn (1 by default). Only the
+    /// picture changes: colliders on the object keep following the object's scale.
+    /// </summary>
+    public float DrawScale
+    {
+        get => drawScale;
+        set => drawScale = value;
+    }
+
     /// <summary>From the sprite's unit coordinates (−0.5…0.5) to the object's local coordinates.</summary>
     Matrix3x2 SpriteToLocal(Sprite s)
     {
-        var size = s.Size;
+        var size = s.Size * drawScale;
         var offset = (new Vector2(0.5f, 0.5f) - s.Pivot) * size;
         return Matrix3x2.CreateScale(size.X * (flipX ? -1 : 1), size.Y * (flipY ? -1 : 1)) *
                Matrix3x2.CreateTranslation(offset);

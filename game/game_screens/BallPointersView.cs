@@ -2,6 +2,7 @@ using System.Numerics;
 using Zelvaro.Engine;
 using Zelvaro.Engine.UI;
 using Zelvaro.Main.Model;
+using Zelvaro.Platform.Settings;
 using Zelvaro.Platform.UI;
 using Zelvaro.Platform.Utils;
 
@@ -31,7 +32,7 @@ public sealed class BallPointersView : RectObject
         int shown = 0;
         if (cup is not null && Exists(cup) && cup.cupCamera is { } camera && Matrix3x2.Invert(RectTransform.WorldMatrix, out var toLocal))
         {
-            float pulse = 1f + 0.08f * MathF.Sin((float)Time.UnscaledTimeSinceStart * 5f);
+            float pulse = PlayerSettings.IsReducedMotionOn ? 1f : 1f + 0.08f * MathF.Sin((float)Time.UnscaledTimeSinceStart * 5f);
             float unitsPerPixel = MathF.Abs(toLocal.M11);
             foreach (var ball in cup.Balls)
             {

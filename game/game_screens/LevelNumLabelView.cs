@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Zelvaro.Engine;
 using Zelvaro.Engine.UI;
+using Zelvaro.Platform.Settings;
 using Zelvaro.Platform.UI;
 using Zelvaro.Platform.Utils;
 
@@ -38,7 +39,8 @@ public sealed class LevelNumLabelView : RectObject
         float t = 0f;
         while (t < popSeconds)
         {
-            float k = Tween.Evaluate(Ease.OutBack, t / popSeconds);
+            // With reduced motion the banner only fades in.
+            float k = PlayerSettings.IsReducedMotionOn ? 1f : Tween.Evaluate(Ease.OutBack, t / popSeconds);
             RectTransform.LocalScale = new Vector3(0.6f + 0.4f * k, 0.6f + 0.4f * k, 1f);
             if (group is not null)
                 group.Alpha = Math.Clamp(t / popSeconds * 2f, 0f, 1f);

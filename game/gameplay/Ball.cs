@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zelvaro.Engine;
+using Zelvaro.Platform.Settings;
 
 namespace Zelvaro.Main.Model;
 
@@ -12,6 +13,9 @@ public class Ball : Behaviour
 {
     /// <summary>How much higher each generation of a chain sounds.</summary>
     public const float PITCH_STEP = 0.05f;
+
+    /// <summary>How opaque an activated ball is drawn with reduced motion.</summary>
+    public const float REDUCED_MOTION_ACTIVATED_ALPHA = 0.4f;
 
     Transform? goTransform;
 
@@ -68,11 +72,16 @@ public class Ball : Behaviour
     /// The balls this one sets off, in the order the physics reports their colliders: itself
     /// included, activated ones included. Empty while the ball is not activated.
     /// </summary>
-    public virtual List<Ball> GetEmissionBalls()
+    public List<Ball> GetEmissionBalls() => isActivated ? GetBallsInReach() : new List<Ball>();
+
+    /// <summary>
+    /// The balls this one would set off were it activated now: every same-coloured ball whose
+    /// collider reaches into the circle of <see cref="radius"/>, in the order the physics reports
+    /// them, itself and activated ones included.
+    /// </summary>
+    public virtual List<Ball> GetBallsInReach()
     {
         var result = new List<Ball>();
-        if (!isActivated)
-            return result;
         var p = GoTransform.Position;
         foreach (var collider in Physics2D.OverlapCircleAll(new Vector2(p.X, p.Y), radius))
             if (collider.GetComponent<Ball>() is { } ball && CheckEmission(ball))
@@ -90,7 +99,12 @@ public class Ball : Behaviour
             sound.Pitch = audioSourceTemplate.Pitch + PITCH_STEP * pitchIndex;
             sound.Play();
         }
-        if (config is not null && spriteRenderer is not null)
+        if (spriteRenderer is null)
+            return;
+        // A chain lights its balls one after another; with reduced motion they dim instead of flashing.
+        if (PlayerSettings.IsReducedMotionOn)
+            spriteRenderer.Color = spriteRenderer.Color with { a = REDUCED_MOTION_ACTIVATED_ALPHA };
+        else if (config is not null)
             spriteRenderer.Sprite = config.GetActivatedBallSprite(ballType, ballColor);
     }
 

@@ -55,28 +55,12 @@ public sealed class Combo
     /// Plans one generation, then the next from its emissions, until a generation adds no ball.
     /// A ball already planned is dropped, so it keeps its first timing and generation.
     /// </summary>
-    public void AddComboItems(List<ComboItem> items)
-    {
-        var generation = items;
-        while (generation.Count > 0)
+    public void AddComboItems(List<ComboItem> items) =>
+        ChainPlanner.Plan(items, plannedBalls, item =>
         {
-            var accepted = new List<ComboItem>();
-            foreach (var item in generation)
-            {
-                if (!plannedBalls.Add(item.ball))
-                    continue;
-                item.ball.Activate();
-                comboItems.Add(item);
-                accepted.Add(item);
-            }
-            var next = new List<ComboItem>();
-            foreach (var item in accepted)
-                foreach (var ball in item.ball.GetEmissionBalls())
-                    if (!plannedBalls.Contains(ball))
-                        next.Add(new ComboItem(ball, item));
-            generation = next;
-        }
-    }
+            item.ball.Activate();
+            comboItems.Add(item);
+        }, ball => ball.GetEmissionBalls());
 
     /// <summary>
     /// One frame of the chain: activates every pending item whose time has come. The combo ends in

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Zelvaro.Engine;
+using Zelvaro.Platform.Settings;
 
 namespace Zelvaro.Main.Model;
 
@@ -21,6 +22,9 @@ public sealed class CupController : Behaviour
 
     /// <summary>Seconds a word of the end scene takes to grow in where it appears, inside the cup.</summary>
     public const float FINISH_WORD_GROW_TIME = 0.25f;
+
+    /// <summary>With reduced motion: seconds a new ball's picture takes to grow, the fades of the end scene.</summary>
+    public const float REDUCED_SPAWN_GROWTH_TIME = 0.15f, REDUCED_END_FADE_TIME = 0.3f;
 
     Transform? goTransform;
 
@@ -210,7 +214,16 @@ public sealed class CupController : Behaviour
     {
         var ball = Instantiate(template, position, 0f, GoTransform);
         if (showSpawnEffect)
-            ball.gameObject.AddComponent<ScaleFadeIn>().goTransform = ball.GoTransform;
+        {
+            var growth = ball.gameObject.AddComponent<ScaleFadeIn>();
+            growth.goTransform = ball.GoTransform;
+            // The body grows as always (the physics stays the same); only the picture is quick.
+            if (PlayerSettings.IsReducedMotionOn)
+            {
+                growth.picture = ball.spriteRenderer;
+                growth.pictureTime = REDUCED_SPAWN_GROWTH_TIME;
+            }
+        }
         balls.Add(ball);
         pileChanges++;
         return ball;
@@ -254,6 +267,11 @@ public sealed class CupController : Behaviour
     {
         StopAllRoutines();
         pileSettler?.Stop();
+        if (PlayerSettings.IsReducedMotionOn)
+        {
+            StartRoutine(FadeEndScene(successful));
+            return;
+        }
         var effects = successful ? levelCompletedEffects : levelFailedEffects;
         var texts = successful ? levelCompletedEffectStrings : levelFailedEffectStrings;
         for (int i = 0; i < texts.Count; i++)
@@ -269,6 +287,52 @@ public sealed class CupController : Behaviour
                 if (ball.spriteRenderer is not null)
                     ball.spriteRenderer.SharedMaterial = openCupBallMaterial;
         StartRoutine(ReleaseBalls(successful));
+    }
+
+    /// <summary>
+    /// The end scene with reduced motion: nothing moves. The words fade in where they stand (their
+    /// bodies static, their colliders off), the balls stay where they lie; a won level's balls fade
+    /// out, a lost level's take the faded look at once.
+    /// </summary>
+    IEnumerator FadeEndScene(bool successful)
+    {
+        var effects = successful ? levelCompletedEffects : levelFailedEffects;
+        var texts = successful ? levelCompletedEffectStrings : levelFailedEffectStrings;
+        var words = new List<WorldText>();
+        for (int i = 0; i < texts.Count; i++)
+        {
+            if (i >= effects.Count || effects[i] is not { } effect || !Exists(effect))
+                continue;
+            effect.labelText = texts[i];
+            if (effect.GetComponent<Rigidbody2D>() is { } body)
+                body.BodyType = RigidbodyType2D.Static;
+            if (effect.boxCollider is not null)
+                effect.boxCollider.Enabled = false;
+            effect.gameObject.SetActive(true);
+            if (effect.label is not null)
+                words.Add(effect.label);
+        }
+        foreach (var ball in balls)
+        {
+            // The level is decided: the pile stays as it lies, holes and all.
+            if (ball.ballRigidbody is not null)
+                ball.ballRigidbody.BodyType = RigidbodyType2D.Static;
+            if (!successful && openCupBallMaterial is not null && ball.spriteRenderer is not null)
+                ball.spriteRenderer.SharedMaterial = openCupBallMaterial;
+        }
+        for (float t = 0f; ; t += Time.DeltaTime)
+        {
+            float k = Mathf.Clamp01(t / REDUCED_END_FADE_TIME);
+            foreach (var word in words)
+                word.Color = word.Color with { a = k };
+            if (successful)
+                foreach (var ball in balls)
+                    if (Exists(ball) && ball.spriteRenderer is not null)
+                        ball.spriteRenderer.Color = ball.spriteRenderer.Color with { a = 1f - k };
+            if (k >= 1f)
+                yield break;
+            yield return null;
+        }
     }
 
     IEnumerator ReleaseBalls(bool successful)

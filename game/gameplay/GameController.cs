@@ -1,5 +1,6 @@
 using System.Collections;
 using Zelvaro.Engine;
+using Zelvaro.Platform.Settings;
 using Zelvaro.Platform.Utils;
 
 namespace Zelvaro.Main.Model;
@@ -14,6 +15,9 @@ public sealed class GameController : Behaviour
 {
     /// <summary>Seconds of game time between the start of the end scene and <see cref="GameState.ReadyToDestroy"/>.</summary>
     public const float END_SCENE_TIME = 2.5f;
+
+    /// <summary>The same with reduced motion, where the end scene is a short fade.</summary>
+    public const float REDUCED_END_SCENE_TIME = 1.2f;
 
     /// <summary>Seconds of game time the play-on offer waits at most for the refill to drop and the pile to settle.</summary>
     public const float OFFER_SETTLE_TIMEOUT = 12f;
@@ -152,7 +156,7 @@ public sealed class GameController : Behaviour
             return;
         }
         cupController?.OpenCup(progress.Successful);
-        Invoke(nameof(ReadyToDestroy), END_SCENE_TIME);
+        Invoke(nameof(ReadyToDestroy), PlayerSettings.IsReducedMotionOn ? REDUCED_END_SCENE_TIME : END_SCENE_TIME);
     }
 
     /// <summary>The end scene has played; the owner may destroy the level.</summary>

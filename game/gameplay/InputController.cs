@@ -30,7 +30,14 @@ public sealed class InputController : Behaviour
         if (!Input.GetPointerDown(0) || AppTerminateService.Instance.IsTerminated || Runtime.Current.Overlay.PressTaken ||
             Camera.Main is not { } camera)
             return;
-        var origin = camera.ScreenPointToRay(Input.PointerPosition).Origin;
+        if (BallAt(camera, Input.PointerPosition) is { } ball)
+            TouchBall(ball);
+    }
+
+    /// <summary>The ball a press at the screen point would touch: the nearest within <see cref="touchRadius"/>, or none.</summary>
+    public Ball? BallAt(Camera camera, Vector2 screenPoint)
+    {
+        var origin = camera.ScreenPointToRay(screenPoint).Origin;
         Ball? nearest = null;
         float best = float.PositiveInfinity;
         foreach (var collider in Physics2D.OverlapCircleAll(new Vector2(origin.X, origin.Y), touchRadius))
@@ -44,8 +51,7 @@ public sealed class InputController : Behaviour
                 nearest = ball;
             }
         }
-        if (nearest is not null)
-            TouchBall(nearest);
+        return nearest;
     }
 
     /// <summary>Reports a touch of the ball, as a press on it would (the keyboard's cursor taps through here); switched off, nothing.</summary>

@@ -7,6 +7,7 @@ using Zelvaro.Platform.LocalNotifications;
 using Zelvaro.Platform.OSGameHelpers;
 using Zelvaro.Platform.RealTime;
 using Zelvaro.Platform.RemoteConfig;
+using Zelvaro.Platform.Settings;
 using Zelvaro.Platform.Social;
 using Zelvaro.VKontakte;
 
@@ -72,6 +73,9 @@ public sealed record PlatformServices
 
     /// <summary>The maker's content server, and the limits of every download.</summary>
     public required IContentServer ContentServer { get; init; }
+
+    /// <summary>The desktop's reduce-animations preference, read once at start (headless: nothing known).</summary>
+    public required ISystemMotionPreference SystemMotion { get; init; }
 
     /// <summary>The set of this run: the one installed, or the headless set made on first use.</summary>
     public static PlatformServices Current
@@ -139,6 +143,7 @@ public sealed record PlatformServices
             Uptime = new ScriptableSystemUptime(),
             Device = DeviceInfo.Fixed("Headless host", "Headless"),
             AnalyticsSinks = AnalyticsSinks.Recording(),
+            SystemMotion = new FixedMotionPreference(null),
         };
     }
 }

@@ -14,7 +14,7 @@ public sealed class ComboTests : IDisposable
     {
         public List<Ball> emission = new();
 
-        public override List<Ball> GetEmissionBalls() => IsActivated ? new List<Ball>(emission) : new List<Ball>();
+        public override List<Ball> GetBallsInReach() => new(emission);
     }
 
     static Dictionary<string, ScriptedBall> Balls(params string[] names) =>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zelvaro.Engine;
 using Zelvaro.Main.Model;
 using Zelvaro.Main.UI;
+using Zelvaro.Platform.Settings;
 using GameState = Zelvaro.Main.Model.GameController.GameState;
 
 namespace Zelvaro.Tools.Play;
@@ -11,6 +12,9 @@ public sealed class PlayJob
 {
     public GameConfig config = new();
     public int seed;
+
+    /// <summary>Plays with the player's reduced motion on, which must not change the play (the certificate's plays leave it off).</summary>
+    public bool reducedMotion;
 
     public PlayJob()
     {
@@ -60,6 +64,8 @@ public static class LevelPlayer
             Seed = job.seed,
             RethrowExceptions = true,
         });
+        if (job.reducedMotion)
+            PlayerSettings.IsReducedMotionOn = true;
         var template = Assets.Load<GameController>(GameplayAssets.GAME_TEMPLATE_PATH)
                        ?? throw new InvalidOperationException($"The game template {GameplayAssets.GAME_TEMPLATE_PATH} is missing.");
         var game = EngineObject.Instantiate(template);

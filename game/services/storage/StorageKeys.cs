@@ -18,6 +18,7 @@ public static class StorageKeys
     public const string ACHIEVEMENTS = "Zelvaro.Platform.GameServices.Achievements";                 // Zelvaro.Platform.GameServices.Achievements
     public const string HIGHSCORES = "Zelvaro.Platform.GameServices.Highscores";                     // Zelvaro.Platform.GameServices.Highscores
     public const string WALLET = "Zelvaro.Platform.Shop.Wallet";                                     // Zelvaro.Platform.Shop.Wallet
+    public const string PLAYER_SETTINGS = "Zelvaro.Platform.Settings.PlayerSettings";                // Zelvaro.Platform.Settings.PlayerSettings
 
     // Single values.
     /// <summary>Integer; on exactly when 1; absent means off.</summary>

@@ -250,7 +250,7 @@ public static class UIFactory
         return screen;
     }
 
-    /// <summary>Full screens fade and rise a little; dialogs fade and pop their card (when given) into place.</summary>
+    /// <summary>Full screens fade and rise a little; dialogs fade and pop their card (when given) into place; with reduced motion both only fade, briefly.</summary>
     public static void SetScreenAnimation(AnimationController animation, bool dialog, RectTransform? popTarget)
     {
         var show = new List<Tween>
@@ -270,7 +270,6 @@ public static class UIFactory
         {
             show.Add(new Tween { property = TweenProperty.Slide, from = new Vector2(0, -36), to = Vector2.Zero, duration = 0.24f, ease = Ease.OutCubic });
         }
-        animation.AddState(UIViewController.ShowStateName, null, show.ToArray());
-        animation.AddState(UIViewController.HideStateName, null, hide.ToArray());
+        ScreenMotion.Attach(animation, show, hide);
     }
 }
