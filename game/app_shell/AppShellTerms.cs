@@ -25,6 +25,10 @@ public static class AppShellTerms
     public const string SettingsScreen_SocialAccount_LoggingIn_Label = "SettingsScreen_SocialAccount_LoggingIn_Label";
     public const string SettingsScreen_SocialAccount_LoginFailed_Label = "SettingsScreen_SocialAccount_LoginFailed_Label";
 
+    /// <summary>The player's own switches of the settings screen.</summary>
+    public const string SettingsScreen_ChainPreviewToggle_Label = "SettingsScreen_ChainPreviewToggle_Label";
+    public const string SettingsScreen_ReducedMotionToggle_Label = "SettingsScreen_ReducedMotionToggle_Label";
+
     public static readonly string[] All =
     [
         MainMenuScreen_PlayButton_Label, MainMenuScreen_Levels_Label, MainMenuScreen_LeaderboardsButton_Label,
@@ -32,5 +36,6 @@ public static class AppShellTerms
         MainMenuScreen_DebugCompleteLevel_Label, InfoScreen_Title_Label, InfoScreen_WebPage_Label,
         InfoScreen_Communities_Twitter_Label, InfoScreen_Communities_Instagram_Label, InfoScreen_Communities_Telegram_Label,
         SettingsScreen_SocialAccount_LoggingIn_Label, SettingsScreen_SocialAccount_LoginFailed_Label,
+        SettingsScreen_ChainPreviewToggle_Label, SettingsScreen_ReducedMotionToggle_Label,
     ];
 }

@@ -5,6 +5,7 @@ using Zelvaro.Main.ViewModel;
 using Zelvaro.Platform.Audio;
 using Zelvaro.Platform.Localization;
 using Zelvaro.Platform.LocalNotifications;
+using Zelvaro.Platform.Settings;
 using Zelvaro.Platform.Social;
 using Zelvaro.Platform.UI;
 using Zelvaro.Platform.Utils;
@@ -28,6 +29,8 @@ namespace Zelvaro.Main.ViewModel
         public const string SOUND = "Sound";
         public const string MUSIC = "Music";
         public const string REMINDERS = "Reminders";
+        public const string CHAIN_PREVIEW = "ChainPreview";
+        public const string REDUCED_MOTION = "ReducedMotion";
 
         /// <summary>The rows of the screen, top to bottom; a new player setting is one more entry here.</summary>
         public static IReadOnlyList<SettingsSwitch> Switches { get; } =
@@ -37,6 +40,10 @@ namespace Zelvaro.Main.ViewModel
             new(REMINDERS, Terms.SettingsScreen_RemindersToggle_Label, () => LocalNotificationManager.IsNotificationsEnabled,
                 on => LocalNotificationManager.IsNotificationsEnabled = on,
                 settings => settings.registerForNotificationsController?.Init()),
+            new(CHAIN_PREVIEW, AppShellTerms.SettingsScreen_ChainPreviewToggle_Label, () => PlayerSettings.IsChainPreviewOn,
+                on => PlayerSettings.IsChainPreviewOn = on),
+            new(REDUCED_MOTION, AppShellTerms.SettingsScreen_ReducedMotionToggle_Label, () => PlayerSettings.IsReducedMotionOn,
+                on => PlayerSettings.IsReducedMotionOn = on),
         ];
 
         public bool IsSoundOn => AudioManager.IsSoundOn;

@@ -66,20 +66,27 @@ public sealed class MenuScreensTests : IDisposable
     }
 
     [Theory]
-    [InlineData(SettingsViewModel.SOUND, "{\"musicOn\":1,\"soundsOn\":0}")]
-    [InlineData(SettingsViewModel.MUSIC, "{\"musicOn\":0,\"soundsOn\":1}")]
-    public void A_settings_switch_turned_off_writes_its_stored_switch_and_turned_on_again_restores_it(string name, string storedOff)
+    [InlineData(SettingsViewModel.SOUND, StorageKeys.AUDIO, true, "{\"musicOn\":1,\"soundsOn\":0}", "{\"musicOn\":1,\"soundsOn\":1}")]
+    [InlineData(SettingsViewModel.MUSIC, StorageKeys.AUDIO, true, "{\"musicOn\":0,\"soundsOn\":1}", "{\"musicOn\":1,\"soundsOn\":1}")]
+    [InlineData(SettingsViewModel.CHAIN_PREVIEW, StorageKeys.PLAYER_SETTINGS, true,
+        "{\"chainPreviewOn\":0,\"reducedMotion\":-1}", "{\"chainPreviewOn\":1,\"reducedMotion\":-1}")]
+    // Reduced motion follows the desktop (which tells nothing here) until the player chooses.
+    [InlineData(SettingsViewModel.REDUCED_MOTION, StorageKeys.PLAYER_SETTINGS, false,
+        "{\"chainPreviewOn\":1,\"reducedMotion\":1}", "{\"chainPreviewOn\":1,\"reducedMotion\":0}")]
+    public void A_settings_switch_pressed_writes_its_stored_switch_and_pressed_again_restores_it(string name, string key, bool startsOn,
+        string storedAfterOnePress, string storedAfterTwo)
     {
         rig.StartMenu([]);
         var settings = Open<SettingsViewController>("settings");
         var toggle = settings.Toggle(name)!;
-        Assert.True(toggle.IsOn);
+        Assert.Equal(startsOn, toggle.IsOn);
 
         toggle.Press();
-        Assert.False(toggle.IsOn);
-        Assert.Equal(storedOff, rig.Host.Runtime.Preferences.GetString(StorageKeys.AUDIO));
+        Assert.Equal(!startsOn, toggle.IsOn);
+        Assert.Equal(storedAfterOnePress, rig.Host.Runtime.Preferences.GetString(key));
         toggle.Press();
-        Assert.Equal("{\"musicOn\":1,\"soundsOn\":1}", rig.Host.Runtime.Preferences.GetString(StorageKeys.AUDIO));
+        Assert.Equal(startsOn, toggle.IsOn);
+        Assert.Equal(storedAfterTwo, rig.Host.Runtime.Preferences.GetString(key));
         Back(settings);
     }
 
@@ -88,7 +95,7 @@ public sealed class MenuScreensTests : IDisposable
     {
         rig.StartMenu([]);
         var settings = Open<SettingsViewController>("settings");
-        Assert.Equal(["Sound", "Music", "Reminders"], settings.toggleLabels.Select(l => l.Value));
+        Assert.Equal(["Sound", "Music", "Reminders", "Chain preview", "Reduced motion"], settings.toggleLabels.Select(l => l.Value));
         Assert.Equal(("Settings", "Linked accounts", "Close"), (settings.titleLabel!.Value, settings.linkedAccountsLabel!.Value, settings.closeBtnLabel!.Value));
         Assert.Equal(("Facebook", "VK"), (settings.facebookView!.networkNameLabel!.Value, settings.vkontakteView!.networkNameLabel!.Value));
 
@@ -97,7 +104,7 @@ public sealed class MenuScreensTests : IDisposable
         LocalNotificationManager.IsNotificationsEnabled = false;
         Assert.True(settings.Toggle(SettingsViewModel.SOUND)!.IsOn);
         rig.Host.Runtime.SetFocus(true);
-        Assert.Equal([false, true, false], settings.toggles.Select(t => t.IsOn));
+        Assert.Equal([false, true, false, true, false], settings.toggles.Select(t => t.IsOn));
     }
 
     [Theory]
