@@ -2,6 +2,7 @@ using System.Collections;
 using Zelvaro.Engine;
 using Zelvaro.Engine.UI;
 using Zelvaro.Main.Model;
+using Zelvaro.Main.Replay;
 using Zelvaro.Main.ViewModel;
 using Zelvaro.Platform.Social;
 using Zelvaro.Platform.UI;
@@ -122,7 +123,8 @@ public sealed class MainSceneDirector : Behaviour
             yield return null;
         if (replayToWatch is not null && GameScreen is { } game)
             game.Watch(replayToWatch);
-        else if (start.Play)
+        else if (start.Play || (start.Screen is null && LevelResume.FindUnfinished() is not null))
+            // A level left in the middle by the last run is offered again at once, over the menu.
             mainMenu?.OnPlayButton();
         else if (start.Screen is { } name)
             OpenScreen(name);

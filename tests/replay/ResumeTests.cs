@@ -96,10 +96,13 @@ public sealed class ResumeTests : IDisposable
             int before = StoredAttempts(data);
             bool unfinished = File.Exists(Path.Combine(data, ReplayFile.RUNNING_FILE_NAME)) && before == 0;
 
+            // An unfinished level is offered at the plain start, over the menu; a finished one plays on.
             var rig = Rig(data);
-            rig.Game.Launch();
+            rig.Game.Launch(unfinished ? [] : null);
             Assert.True(rig.Host.StepUntil(() => rig.IsOffering || rig.Game.Model.Game is { State: GameState.Playing }, 300));
             Assert.Equal(unfinished, rig.IsOffering);
+            if (unfinished)
+                Assert.Equal([rig.Game.Screen, rig.Game.Menu], rig.Game.Navigation.History.Reverse().Skip(1)); // under the offer
             if (!unfinished)
             {
                 Assert.Equal(before, rig.Attempts("Level0001"));
