@@ -28,15 +28,18 @@ static class LevelBench
     {
         int levels = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 100;
         Log.MinimumConsoleLevel = LogLevel.Warning;
-        PlayLevels(3, out _);
-        var result = PlayLevels(levels, out var frames);
+        PlayLevels(3, out _, new FrameCauses());
+        var causes = new FrameCauses();
+        var result = PlayLevels(levels, out var frames, causes);
         var finishing = result.FinishingFrames;
         frames.Sort();
         finishing.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{levels} levels of {CupBalls} balls: {result.Won} won, {result.Lost} lost, {result.Taps} taps, {frames.Count} frames"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frame cost ms: median {Percentile(frames, 0.5):0.000}, 99th percentile {Percentile(frames, 0.99):0.000}, worst {frames[^1]:0.000}"));
+            $"frame cost ms: median {Percentile(frames, 0.5):0.000}, 99th percentile {Percentile(frames, 0.99):0.000}, worst {frames[^1]:0.000}; the slowest:"));
+        foreach (var line in causes.Describe())
+            Console.WriteLine(line);
         var fill = result.Filling;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"cups filling: {fill.BallFrames + fill.QuietFrames} frames; beyond Aether's steps ({fill.AetherBytes / (double)(fill.BallFrames + fill.QuietFrames):0} bytes a frame) the {fill.QuietFrames} frames in which balls only fell and grew allocated {fill.QuietBytes} bytes ({fill.QuietFramesThatAllocated} frames allocated at all), each of the {fill.Drops} balls {fill.BallBytes / (double)Math.Max(1, fill.Drops) / 1024.0:0.0} KiB (made, started, done growing)"));
@@ -71,14 +74,14 @@ static class LevelBench
         return config;
     }
 
-    static Outcome PlayLevels(int levels, out List<double> frames)
+    static Outcome PlayLevels(int levels, out List<double> frames, FrameCauses causes)
     {
         frames = new List<double>();
         var finishing = new List<double>();
         string data = Directory.CreateTempSubdirectory("zv-bench-").FullName;
         try
         {
-            return PlayLevels(levels, frames, finishing, new AppPaths(Path.Combine(data, "data"), Path.Combine(data, "cache")));
+            return PlayLevels(levels, frames, finishing, causes, new AppPaths(Path.Combine(data, "data"), Path.Combine(data, "cache")));
         }
         finally
         {
@@ -86,7 +89,7 @@ static class LevelBench
         }
     }
 
-    static Outcome PlayLevels(int levels, List<double> frames, List<double> finishing, AppPaths paths)
+    static Outcome PlayLevels(int levels, List<double> frames, List<double> finishing, FrameCauses causes, AppPaths paths)
     {
         using var host = new HeadlessHost(new HeadlessOptions { FrameTime = FrameTime, Seed = 11, RethrowExceptions = true, Paths = paths });
         var template = Assets.Load<GameController>(GameplayAssets.GAME_TEMPLATE_PATH)
@@ -118,7 +121,7 @@ static class LevelBench
             game.Init(Level());
             game.cupController!.RefreshCupCamera(new Rect(27, 60, 486, 800), screen);
             game.StartGame();
-            MeasureFilling(host, game.cupController, filling, frames);
+            MeasureFilling(host, game.cupController, filling, frames, causes);
             int idle = 0;
             while (game.State != GameState.ReadyToDestroy)
             {
@@ -130,9 +133,11 @@ static class LevelBench
                     taps++;
                     idle = 0;
                 }
+                causes.Start();
                 watch.Restart();
                 host.Step();
                 double ms = watch.Elapsed.TotalMilliseconds;
+                causes.Stop(ms);
                 frames.Add(ms);
                 if (finished)
                 {
@@ -159,7 +164,7 @@ static class LevelBench
     /// its growing in is the ball's, the first frame is the level's; every other frame only lets
     /// balls fall and grow.
     /// </summary>
-    static void MeasureFilling(HeadlessHost host, CupController cup, Filling filling, List<double> frames)
+    static void MeasureFilling(HeadlessHost host, CupController cup, Filling filling, List<double> frames, FrameCauses causes)
     {
         var watch = new Stopwatch();
         // The first frame starts the level's own objects; it is the level's, not the filling's.
@@ -169,9 +174,11 @@ static class LevelBench
             int balls = cup.Balls.Count, growing = Growing(cup);
             long aether = host.Runtime.Physics.StepAllocatedBytes;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
+            causes.Start();
             watch.Restart();
             host.Step();
             double ms = watch.Elapsed.TotalMilliseconds;
+            causes.Stop(ms);
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             aether = host.Runtime.Physics.StepAllocatedBytes - aether;
             frames.Add(ms);

@@ -31,6 +31,8 @@ sealed class RaylibHost : IDisposable
     readonly Stopwatch frameClock = Stopwatch.StartNew();
     double lastFrameStart = double.NaN;
     double lastDrawn;
+    /// <summary>The scene that became active since the last frame drawn, reported once a frame of it is on the screen.</summary>
+    string? sceneNotYetDrawn;
 
     /// <summary>A frame that shows nothing new is still drawn after this long (a window uncovered by another shows its frame again).</summary>
     const double RedrawAtLeastEvery = 0.5;
@@ -62,6 +64,7 @@ sealed class RaylibHost : IDisposable
             Seed = seed,
         });
         Runtime.Application.TargetFrameRate = 60;
+        Runtime.Scenes.ActiveSceneChanged += (_, scene) => sceneNotYetDrawn = scene.Name;
     }
 
     /// <summary>
@@ -216,12 +219,18 @@ sealed class RaylibHost : IDisposable
         if (!firstFrameShown)
         {
             firstFrameShown = true;
-            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"First frame drawn {sinceStart.TotalMilliseconds:0} ms after the process started."));
+            Log.Info($"First frame drawn {SinceProcessStart()} ms after the process started.");
+        }
+        if (draw && sceneNotYetDrawn is { } scene)
+        {
+            sceneNotYetDrawn = null;
+            Log.Info($"The scene \"{scene}\" first drawn {SinceProcessStart()} ms after the process started.");
         }
         return true;
     }
+
+    static string SinceProcessStart() =>
+        (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Real seconds since the last frame began (0 for the first), as the engine's frame takes them.</summary>
     float FrameTime()
