@@ -93,7 +93,7 @@ sealed class RaylibHost : IDisposable
         });
         try
         {
-            host.OpenWindow();
+            host.OpenWindow(probePacing: false);
         }
         catch
         {
@@ -112,10 +112,26 @@ sealed class RaylibHost : IDisposable
             host.Dispose();
             throw;
         }
+        // The pacer learns from swaps of the first frame itself, so it is on the screen at the first of them.
+        host.Pacer.Probe(host.ShowFirstFrame, host.Runtime.Application.TargetFrameRate);
         return host;
     }
 
-    void OpenWindow()
+    /// <summary>Draws the frame worked out while the window opened; once it has been shown, it is only shown again.</summary>
+    void ShowFirstFrame()
+    {
+        Raylib.BeginDrawing();
+        renderer.DrawRecorded();
+        Raylib.EndDrawing();
+        if (firstFrameShown)
+            return;
+        firstFrameShown = true;
+        lastDrawn = frameClock.Elapsed.TotalSeconds;
+        FramesDrawn++;
+        ReportDrawn();
+    }
+
+    void OpenWindow(bool probePacing = true)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(verticalSync ? flags | ConfigFlags.VSyncHint : flags);
@@ -128,12 +144,13 @@ sealed class RaylibHost : IDisposable
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetTargetFPS(0);
         Pacer = new FramePacer(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), verticalSync);
-        Pacer.Probe(() =>
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-            Raylib.EndDrawing();
-        }, Runtime.Application.TargetFrameRate);
+        if (probePacing)
+            Pacer.Probe(() =>
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                Raylib.EndDrawing();
+            }, Runtime.Application.TargetFrameRate);
         buttonWatcher = X11ButtonWatcher.TryStart();
     }
 
@@ -219,14 +236,25 @@ sealed class RaylibHost : IDisposable
         if (!firstFrameShown)
         {
             firstFrameShown = true;
-            Log.Info($"First frame drawn {SinceProcessStart()} ms after the process started.");
+            ReportDrawn();
         }
-        if (draw && sceneNotYetDrawn is { } scene)
+        else if (draw)
+        {
+            ReportDrawn(firstFrame: false);
+        }
+        return true;
+    }
+
+    /// <summary>Logs the first frame on the screen, and the first frame of each scene that became active.</summary>
+    void ReportDrawn(bool firstFrame = true)
+    {
+        if (firstFrame)
+            Log.Info($"First frame drawn {SinceProcessStart()} ms after the process started.");
+        if (sceneNotYetDrawn is { } scene)
         {
             sceneNotYetDrawn = null;
             Log.Info($"The scene \"{scene}\" first drawn {SinceProcessStart()} ms after the process started.");
         }
-        return true;
     }
 
     static string SinceProcessStart() =>
