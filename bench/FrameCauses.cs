@@ -10,12 +10,12 @@ namespace Zelvaro.Bench;
 /// </summary>
 sealed class FrameCauses(int keep = 5)
 {
-    readonly record struct Frame(double Ms, int Index, long Methods, double JitMs, int Collections);
+    readonly record struct Frame(double Ms, int Index, long Methods, double JitMs, int Collections, int Older);
 
     readonly List<Frame> slowest = new();
     long methods;
     TimeSpan jit;
-    int collections;
+    int collections, older;
     int index;
 
     /// <summary>Call right before the frame's work.</summary>
@@ -24,13 +24,14 @@ sealed class FrameCauses(int keep = 5)
         methods = JitInfo.GetCompiledMethodCount(currentThread: true);
         jit = JitInfo.GetCompilationTime(currentThread: true);
         collections = GC.CollectionCount(0);
+        older = GC.CollectionCount(1);
     }
 
     /// <summary>Call right after the frame's work, with its milliseconds.</summary>
     public void Stop(double ms)
     {
         var frame = new Frame(ms, index++, JitInfo.GetCompiledMethodCount(currentThread: true) - methods,
-            (JitInfo.GetCompilationTime(currentThread: true) - jit).TotalMilliseconds, GC.CollectionCount(0) - collections);
+            (JitInfo.GetCompilationTime(currentThread: true) - jit).TotalMilliseconds, GC.CollectionCount(0) - collections, GC.CollectionCount(1) - older);
         if (slowest.Count == keep && slowest[^1].Ms >= ms)
             return;
         if (slowest.Count == keep)
@@ -43,5 +44,5 @@ sealed class FrameCauses(int keep = 5)
 
     /// <summary>One line per slow frame: its cost, its number, what the JIT and the collector did in it.</summary>
     public IEnumerable<string> Describe() => slowest.Select(f => string.Create(CultureInfo.InvariantCulture,
-        $"  {f.Ms:0.000} ms (frame {f.Index}): {f.Methods} methods compiled on the frame's thread in {f.JitMs:0.000} ms, {f.Collections} collections"));
+        $"  {f.Ms:0.000} ms (frame {f.Index}): {f.Methods} methods compiled on the frame's thread in {f.JitMs:0.000} ms, {f.Collections} collections ({f.Older} of them of the older generations too)"));
 }

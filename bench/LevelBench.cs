@@ -24,8 +24,13 @@ static class LevelBench
     const int ComboBalls = 500;
     const int ComboRuns = 25;
 
+    /// <summary>The runtime's own delay before methods are counted for their optimised recompile, which the game sets to 0.</summary>
+    const string DefaultCountingDelay = "100";
+
     public static int Run(string[] args)
     {
+        if (args is ["--tiering", ..])
+            return CompareTiering(args[1..]);
         int levels = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 100;
         Log.MinimumConsoleLevel = LogLevel.Warning;
         PlayLevels(3, out _, new FrameCauses());
@@ -49,6 +54,52 @@ static class LevelBench
         var (median, worst, chain) = PlanCombos();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"planning a chain of {chain} balls in a cup of {ComboBalls} of one colour, ms: median {median:0.000}, worst {worst:0.000} ({ComboRuns} runs)"));
+        return 0;
+    }
+
+    /// <summary>
+    /// The same bench in child processes, in turns: as the game runs (its runtime settings) and with
+    /// the runtime's default delay before methods are counted for their optimised recompile; the
+    /// frame figures of each side's quietest run and their ratios.
+    /// </summary>
+    static int CompareTiering(string[] args)
+    {
+        const int Runs = 3;
+        var sides = new (string Name, string? Delay, List<double[]> Figures)[]
+        {
+            ("as the game runs (counted from the first call)", null, new()),
+            ($"the runtime's default ({DefaultCountingDelay} ms delay)", DefaultCountingDelay, new()),
+        };
+        for (int run = 0; run < Runs; run++)
+        {
+            foreach (var side in sides)
+            {
+                var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+                start.ArgumentList.Add("level");
+                foreach (var argument in args)
+                    start.ArgumentList.Add(argument);
+                if (side.Delay is not null)
+                    start.Environment["DOTNET_TC_CallCountingDelayMs"] = side.Delay;
+                using var process = Process.Start(start)!;
+                string output = process.StandardOutput.ReadToEnd();
+                process.WaitForExit();
+                var line = output.Split('\n').First(l => l.StartsWith("frame cost ms:", StringComparison.Ordinal));
+                // "frame cost ms: median a, 99th percentile b, worst c; ..."
+                side.Figures.Add(line.Split(';')[0].Split(',').Select(part => double.Parse(part.Trim().Split(' ')[^1], CultureInfo.InvariantCulture)).ToArray());
+            }
+        }
+        Console.WriteLine($"frame cost ms of 100 levels, {Runs} runs each in turns (the run with the lowest worst frame; the range of worst frames):");
+        Console.WriteLine("runtime                                          | median | 99th percentile | worst | worst over the runs");
+        Console.WriteLine("-------------------------------------------------|--------|-----------------|-------|--------------------");
+        foreach (var (name, _, figures) in sides)
+        {
+            var best = figures.MinBy(f => f[2])!;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{name,-48} | {best[0],6:0.000} | {best[1],15:0.000} | {best[2],5:0.000} | {figures.Min(f => f[2]):0.000}–{figures.Max(f => f[2]):0.000}"));
+        }
+        double[] game = sides[0].Figures.MinBy(f => f[2])!, fallback = sides[1].Figures.MinBy(f => f[2])!;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"as the game runs against the default: median {game[0] / fallback[0]:0.00}, 99th percentile {game[1] / fallback[1]:0.00}, worst {game[2] / fallback[2]:0.00}"));
         return 0;
     }
 
@@ -99,6 +150,8 @@ static class LevelBench
         var screen = new Vector2(host.Runtime.Screen.Width, host.Runtime.Screen.Height);
         int won = 0, lost = 0, taps = 0, saves = 0;
         var filling = new Filling();
+        // As the window does once a scene it loaded is on the screen: what loading kept is collected before play.
+        GC.Collect();
         for (int level = 0; level < levels; level++)
         {
             var game = EngineObject.Instantiate(template);

@@ -254,6 +254,10 @@ sealed class RaylibHost : IDisposable
         {
             sceneNotYetDrawn = null;
             Log.Info($"The scene \"{scene}\" first drawn {SinceProcessStart()} ms after the process started.");
+            // What loading the scene made and left behind is collected now, while it is on the screen:
+            // otherwise the first collection in play copies all that loading kept (2-3 ms in one frame
+            // instead of about 1 ms; see the level bench).
+            GC.Collect();
         }
     }
 
