@@ -24,19 +24,27 @@ static class LevelBench
     const int ComboBalls = 500;
     const int ComboRuns = 25;
 
+    /// <summary>The runtime's own delay before methods are counted for their optimised recompile, which the game sets to 0.</summary>
+    const string DefaultCountingDelay = "100";
+
     public static int Run(string[] args)
     {
+        if (args is ["--tiering", ..])
+            return CompareTiering(args[1..]);
         int levels = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 100;
         Log.MinimumConsoleLevel = LogLevel.Warning;
-        PlayLevels(3, out _);
-        var result = PlayLevels(levels, out var frames);
+        PlayLevels(3, out _, new FrameCauses());
+        var causes = new FrameCauses();
+        var result = PlayLevels(levels, out var frames, causes);
         var finishing = result.FinishingFrames;
         frames.Sort();
         finishing.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{levels} levels of {CupBalls} balls: {result.Won} won, {result.Lost} lost, {result.Taps} taps, {frames.Count} frames"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frame cost ms: median {Percentile(frames, 0.5):0.000}, 99th percentile {Percentile(frames, 0.99):0.000}, worst {frames[^1]:0.000}"));
+            $"frame cost ms: median {Percentile(frames, 0.5):0.000}, 99th percentile {Percentile(frames, 0.99):0.000}, worst {frames[^1]:0.000}; the slowest:"));
+        foreach (var line in causes.Describe())
+            Console.WriteLine(line);
         var fill = result.Filling;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"cups filling: {fill.BallFrames + fill.QuietFrames} frames; beyond Aether's steps ({fill.AetherBytes / (double)(fill.BallFrames + fill.QuietFrames):0} bytes a frame) the {fill.QuietFrames} frames in which balls only fell and grew allocated {fill.QuietBytes} bytes ({fill.QuietFramesThatAllocated} frames allocated at all), each of the {fill.Drops} balls {fill.BallBytes / (double)Math.Max(1, fill.Drops) / 1024.0:0.0} KiB (made, started, done growing)"));
@@ -46,6 +54,52 @@ static class LevelBench
         var (median, worst, chain) = PlanCombos();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"planning a chain of {chain} balls in a cup of {ComboBalls} of one colour, ms: median {median:0.000}, worst {worst:0.000} ({ComboRuns} runs)"));
+        return 0;
+    }
+
+    /// <summary>
+    /// The same bench in child processes, in turns: as the game runs (its runtime settings) and with
+    /// the runtime's default delay before methods are counted for their optimised recompile; the
+    /// frame figures of each side's quietest run and their ratios.
+    /// </summary>
+    static int CompareTiering(string[] args)
+    {
+        const int Runs = 3;
+        var sides = new (string Name, string? Delay, List<double[]> Figures)[]
+        {
+            ("as the game runs (counted from the first call)", null, new()),
+            ($"the runtime's default ({DefaultCountingDelay} ms delay)", DefaultCountingDelay, new()),
+        };
+        for (int run = 0; run < Runs; run++)
+        {
+            foreach (var side in sides)
+            {
+                var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+                start.ArgumentList.Add("level");
+                foreach (var argument in args)
+                    start.ArgumentList.Add(argument);
+                if (side.Delay is not null)
+                    start.Environment["DOTNET_TC_CallCountingDelayMs"] = side.Delay;
+                using var process = Process.Start(start)!;
+                string output = process.StandardOutput.ReadToEnd();
+                process.WaitForExit();
+                var line = output.Split('\n').First(l => l.StartsWith("frame cost ms:", StringComparison.Ordinal));
+                // "frame cost ms: median a, 99th percentile b, worst c; ..."
+                side.Figures.Add(line.Split(';')[0].Split(',').Select(part => double.Parse(part.Trim().Split(' ')[^1], CultureInfo.InvariantCulture)).ToArray());
+            }
+        }
+        Console.WriteLine($"frame cost ms of 100 levels, {Runs} runs each in turns (the run with the lowest worst frame; the range of worst frames):");
+        Console.WriteLine("runtime                                          | median | 99th percentile | worst | worst over the runs");
+        Console.WriteLine("-------------------------------------------------|--------|-----------------|-------|--------------------");
+        foreach (var (name, _, figures) in sides)
+        {
+            var best = figures.MinBy(f => f[2])!;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{name,-48} | {best[0],6:0.000} | {best[1],15:0.000} | {best[2],5:0.000} | {figures.Min(f => f[2]):0.000}–{figures.Max(f => f[2]):0.000}"));
+        }
+        double[] game = sides[0].Figures.MinBy(f => f[2])!, fallback = sides[1].Figures.MinBy(f => f[2])!;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"as the game runs against the default: median {game[0] / fallback[0]:0.00}, 99th percentile {game[1] / fallback[1]:0.00}, worst {game[2] / fallback[2]:0.00}"));
         return 0;
     }
 
@@ -71,14 +125,14 @@ static class LevelBench
         return config;
     }
 
-    static Outcome PlayLevels(int levels, out List<double> frames)
+    static Outcome PlayLevels(int levels, out List<double> frames, FrameCauses causes)
     {
         frames = new List<double>();
         var finishing = new List<double>();
         string data = Directory.CreateTempSubdirectory("zv-bench-").FullName;
         try
         {
-            return PlayLevels(levels, frames, finishing, new AppPaths(Path.Combine(data, "data"), Path.Combine(data, "cache")));
+            return PlayLevels(levels, frames, finishing, causes, new AppPaths(Path.Combine(data, "data"), Path.Combine(data, "cache")));
         }
         finally
         {
@@ -86,7 +140,7 @@ static class LevelBench
         }
     }
 
-    static Outcome PlayLevels(int levels, List<double> frames, List<double> finishing, AppPaths paths)
+    static Outcome PlayLevels(int levels, List<double> frames, List<double> finishing, FrameCauses causes, AppPaths paths)
     {
         using var host = new HeadlessHost(new HeadlessOptions { FrameTime = FrameTime, Seed = 11, RethrowExceptions = true, Paths = paths });
         var template = Assets.Load<GameController>(GameplayAssets.GAME_TEMPLATE_PATH)
@@ -96,6 +150,8 @@ static class LevelBench
         var screen = new Vector2(host.Runtime.Screen.Width, host.Runtime.Screen.Height);
         int won = 0, lost = 0, taps = 0, saves = 0;
         var filling = new Filling();
+        // As the window does once a scene it loaded is on the screen: what loading kept is collected before play.
+        GC.Collect();
         for (int level = 0; level < levels; level++)
         {
             var game = EngineObject.Instantiate(template);
@@ -118,7 +174,7 @@ static class LevelBench
             game.Init(Level());
             game.cupController!.RefreshCupCamera(new Rect(27, 60, 486, 800), screen);
             game.StartGame();
-            MeasureFilling(host, game.cupController, filling, frames);
+            MeasureFilling(host, game.cupController, filling, frames, causes);
             int idle = 0;
             while (game.State != GameState.ReadyToDestroy)
             {
@@ -130,9 +186,11 @@ static class LevelBench
                     taps++;
                     idle = 0;
                 }
+                causes.Start();
                 watch.Restart();
                 host.Step();
                 double ms = watch.Elapsed.TotalMilliseconds;
+                causes.Stop(ms);
                 frames.Add(ms);
                 if (finished)
                 {
@@ -159,7 +217,7 @@ static class LevelBench
     /// its growing in is the ball's, the first frame is the level's; every other frame only lets
     /// balls fall and grow.
     /// </summary>
-    static void MeasureFilling(HeadlessHost host, CupController cup, Filling filling, List<double> frames)
+    static void MeasureFilling(HeadlessHost host, CupController cup, Filling filling, List<double> frames, FrameCauses causes)
     {
         var watch = new Stopwatch();
         // The first frame starts the level's own objects; it is the level's, not the filling's.
@@ -169,9 +227,11 @@ static class LevelBench
             int balls = cup.Balls.Count, growing = Growing(cup);
             long aether = host.Runtime.Physics.StepAllocatedBytes;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
+            causes.Start();
             watch.Restart();
             host.Step();
             double ms = watch.Elapsed.TotalMilliseconds;
+            causes.Stop(ms);
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             aether = host.Runtime.Physics.StepAllocatedBytes - aether;
             frames.Add(ms);

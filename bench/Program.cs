@@ -5,7 +5,7 @@ static class Program
     static readonly Dictionary<string, (string Help, Func<string[], int> Run)> Commands = new()
     {
         ["frame"] = ("engine frame cost against Aether's bare World.Step for piles of 30, 300 and 1000 balls", FrameBench.Run),
-        ["level"] = ("a bot plays 100 levels of 30 balls: frame cost; planning a chain through 500 balls of one colour", LevelBench.Run),
+        ["level"] = ("a bot plays 100 levels of 30 balls: frame cost, what the slowest frames did; planning a chain through 500 balls of one colour (--tiering: the game's runtime settings against the default, side by side)", LevelBench.Run),
         ["draw"] = ("the real window (under xvfb-run): main-thread cost a frame at 30, 300 and 1000 balls against an empty window; CPU of the game standing still and played", DrawBench.Run),
         ["startup"] = ("process start to the first drawn frame (under xvfb-run): the game against an empty raylib window opened by a process of the same kind", StartupBench.Run),
         ["overlay"] = ("a screen with a 10,000-row scroll view while the wheel scrolls it: frame cost and live cell views", OverlayBench.Run),

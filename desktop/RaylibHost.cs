@@ -31,6 +31,8 @@ sealed class RaylibHost : IDisposable
     readonly Stopwatch frameClock = Stopwatch.StartNew();
     double lastFrameStart = double.NaN;
     double lastDrawn;
+    /// <summary>The scene that became active since the last frame drawn, reported once a frame of it is on the screen.</summary>
+    string? sceneNotYetDrawn;
 
     /// <summary>A frame that shows nothing new is still drawn after this long (a window uncovered by another shows its frame again).</summary>
     const double RedrawAtLeastEvery = 0.5;
@@ -62,6 +64,7 @@ sealed class RaylibHost : IDisposable
             Seed = seed,
         });
         Runtime.Application.TargetFrameRate = 60;
+        Runtime.Scenes.ActiveSceneChanged += (_, scene) => sceneNotYetDrawn = scene.Name;
     }
 
     /// <summary>
@@ -90,7 +93,7 @@ sealed class RaylibHost : IDisposable
         });
         try
         {
-            host.OpenWindow();
+            host.OpenWindow(probePacing: false);
         }
         catch
         {
@@ -109,10 +112,26 @@ sealed class RaylibHost : IDisposable
             host.Dispose();
             throw;
         }
+        // The pacer learns from swaps of the first frame itself, so it is on the screen at the first of them.
+        host.Pacer.Probe(host.ShowFirstFrame, host.Runtime.Application.TargetFrameRate);
         return host;
     }
 
-    void OpenWindow()
+    /// <summary>Draws the frame worked out while the window opened; once it has been shown, it is only shown again.</summary>
+    void ShowFirstFrame()
+    {
+        Raylib.BeginDrawing();
+        renderer.DrawRecorded();
+        Raylib.EndDrawing();
+        if (firstFrameShown)
+            return;
+        firstFrameShown = true;
+        lastDrawn = frameClock.Elapsed.TotalSeconds;
+        FramesDrawn++;
+        ReportDrawn();
+    }
+
+    void OpenWindow(bool probePacing = true)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(verticalSync ? flags | ConfigFlags.VSyncHint : flags);
@@ -125,12 +144,13 @@ sealed class RaylibHost : IDisposable
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetTargetFPS(0);
         Pacer = new FramePacer(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), verticalSync);
-        Pacer.Probe(() =>
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-            Raylib.EndDrawing();
-        }, Runtime.Application.TargetFrameRate);
+        if (probePacing)
+            Pacer.Probe(() =>
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                Raylib.EndDrawing();
+            }, Runtime.Application.TargetFrameRate);
         buttonWatcher = X11ButtonWatcher.TryStart();
     }
 
@@ -216,12 +236,33 @@ sealed class RaylibHost : IDisposable
         if (!firstFrameShown)
         {
             firstFrameShown = true;
-            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"First frame drawn {sinceStart.TotalMilliseconds:0} ms after the process started."));
+            ReportDrawn();
+        }
+        else if (draw)
+        {
+            ReportDrawn(firstFrame: false);
         }
         return true;
     }
+
+    /// <summary>Logs the first frame on the screen, and the first frame of each scene that became active.</summary>
+    void ReportDrawn(bool firstFrame = true)
+    {
+        if (firstFrame)
+            Log.Info($"First frame drawn {SinceProcessStart()} ms after the process started.");
+        if (sceneNotYetDrawn is { } scene)
+        {
+            sceneNotYetDrawn = null;
+            Log.Info($"The scene \"{scene}\" first drawn {SinceProcessStart()} ms after the process started.");
+            // What loading the scene made and left behind is collected now, while it is on the screen:
+            // otherwise the first collection in play copies all that loading kept (2-3 ms in one frame
+            // instead of about 1 ms; see the level bench).
+            GC.Collect();
+        }
+    }
+
+    static string SinceProcessStart() =>
+        (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Real seconds since the last frame began (0 for the first), as the engine's frame takes them.</summary>
     float FrameTime()

@@ -24,6 +24,9 @@ sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     readonly Dictionary<Texture, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<(Font, int), RayFont> atlases = new();
+    // Atlases and texture pictures worked out while a frame was recorded, sent to the GPU when it is drawn.
+    readonly Dictionary<(Font, int), PackedAtlas> rasterised = new();
+    readonly Dictionary<Texture, Image> decoded = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Font, HashSet<int>> atlasCodepoints = new(ReferenceEqualityComparer.Instance);
     readonly List<GpuSlot> slots = new();
     readonly RecordedFrame frame = new();
@@ -112,6 +115,8 @@ sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         recorded[batch.Slot] = batch;
         unsent[batch.Slot] |= batch.Changes;
+        if (batch.Texture is { } texture && !textures.ContainsKey(texture) && !decoded.ContainsKey(texture))
+            decoded[texture] = Decode(texture);
         frame.Batch(batch.Slot, batch.Texture, batch.IndexCount, batch.Changes != BatchChanges.None);
     }
 
@@ -220,8 +225,21 @@ sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         slot.VertexArray = 0;
     }
 
-    public void DrawGlyphs(Font font, float pixelSize, ReadOnlySpan<PlacedGlyph> glyphs, Color color) =>
+    /// <summary>
+    /// Records the text; an atlas it needs is rasterised now (no GPU work), so a frame recorded
+    /// off the window's thread (the first) leaves the window only the atlas's upload.
+    /// </summary>
+    public void DrawGlyphs(Font font, float pixelSize, ReadOnlySpan<PlacedGlyph> glyphs, Color color)
+    {
         frame.Text(font, pixelSize, glyphs, color);
+        var codepoints = CodepointsOf(font);
+        foreach (var glyph in glyphs)
+            if (!codepoints.Contains(glyph.Codepoint) && font.HasGlyph(glyph.Codepoint))
+                return; // the atlas is made again with the new glyphs when the text is drawn
+        var key = (font, AtlasSize(font, pixelSize));
+        if (!atlases.ContainsKey(key) && !rasterised.ContainsKey(key))
+            rasterised[key] = Rasterise(font, key.Item2, codepoints);
+    }
 
     void DrawText(Font font, float pixelSize, ReadOnlySpan<PlacedGlyph> glyphs, Color color)
     {
@@ -234,9 +252,8 @@ sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 DropAtlases(font);
             }
         }
-        // raylib sizes a font by its line (ascender to descender), the engine by its em.
-        float lineSize = pixelSize * (font.Ascender - font.Descender) / font.UnitsPerEm;
-        var atlas = AtlasFor(font, lineSize);
+        float lineSize = LineSize(font, pixelSize);
+        var atlas = AtlasFor(font, AtlasSize(font, pixelSize));
         float ascent = font.Ascent(pixelSize);
         var tint = ToRay(color);
         foreach (var glyph in glyphs)
@@ -263,16 +280,62 @@ sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         (0x2190, 0x2193), (0x2605, 0x2606), (0x2713, 0x2717), (0x25B2, 0x25BC),
     ];
 
-    RayFont AtlasFor(Font font, float lineSize)
+    // raylib sizes a font by its line (ascender to descender), the engine by its em.
+    static float LineSize(Font font, float pixelSize) => pixelSize * (font.Ascender - font.Descender) / font.UnitsPerEm;
+
+    static int AtlasSize(Font font, float pixelSize)
     {
-        int size = AtlasSizes.FirstOrDefault(s => s >= lineSize * 0.95f, AtlasSizes[^1]);
+        float lineSize = LineSize(font, pixelSize);
+        foreach (int size in AtlasSizes)
+            if (size >= lineSize * 0.95f)
+                return size;
+        return AtlasSizes[^1];
+    }
+
+    RayFont AtlasFor(Font font, int size)
+    {
         if (atlases.TryGetValue((font, size), out var atlas))
             return atlas;
-        var codepoints = CodepointsOf(font).ToArray();
-        atlas = Raylib.LoadFontFromMemory(".ttf", font.Data, size, codepoints, codepoints.Length);
+        if (!rasterised.Remove((font, size), out var packed))
+            packed = Rasterise(font, size, CodepointsOf(font));
+        atlas = packed.Font;
+        atlas.Texture = Raylib.LoadTextureFromImage(packed.Picture);
+        Raylib.UnloadImage(packed.Picture);
         Raylib.SetTextureFilter(atlas.Texture, TextureFilter.Bilinear);
         atlases[(font, size)] = atlas;
         return atlas;
+    }
+
+    /// <summary>A font's glyphs rasterised and packed into one picture, not yet sent to the GPU.</summary>
+    readonly record struct PackedAtlas(RayFont Font, Image Picture);
+
+    /// <summary>
+    /// The font's glyphs at <paramref name="size"/> rasterised and packed as raylib's loading from
+    /// memory packs them (same padding and packing), with no GPU work, so any thread may do it.
+    /// </summary>
+    static PackedAtlas Rasterise(Font font, int size, HashSet<int> codepointSet)
+    {
+        var codepoints = codepointSet.ToArray();
+        var atlas = new RayFont { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = 4 };
+        fixed (byte* data = font.Data)
+        fixed (int* wanted = codepoints)
+            atlas.Glyphs = Raylib.LoadFontData(data, font.Data.Length, size, wanted, codepoints.Length, FontType.Default);
+        Rectangle* recs = null;
+        var picture = Raylib.GenImageFontAtlas(atlas.Glyphs, &recs, codepoints.Length, size, atlas.GlyphPadding, 0);
+        atlas.Recs = recs;
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(atlas.Glyphs[i].Image);
+            atlas.Glyphs[i].Image = Raylib.ImageFromImage(picture, recs[i]);
+        }
+        return new PackedAtlas(atlas, picture);
+    }
+
+    static void Free(PackedAtlas packed)
+    {
+        Raylib.UnloadFontData(packed.Font.Glyphs, packed.Font.GlyphCount);
+        Raylib.MemFree(packed.Font.Recs);
+        Raylib.UnloadImage(packed.Picture);
     }
 
     void DropAtlases(Font font)
@@ -282,13 +345,19 @@ sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Raylib.UnloadFont(atlases[key]);
             atlases.Remove(key);
         }
+        foreach (var key in rasterised.Keys.Where(k => ReferenceEquals(k.Item1, font)).ToList())
+        {
+            Free(rasterised[key]);
+            rasterised.Remove(key);
+        }
     }
 
     Texture2D TextureFor(Texture texture)
     {
         if (textures.TryGetValue(texture, out var gpu))
             return gpu;
-        var image = Raylib.LoadImageFromMemory(texture.FileExtension, texture.Encoded);
+        if (!decoded.Remove(texture, out var image))
+            image = Decode(texture);
         gpu = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         if (gpu.Id != 0)
@@ -297,9 +366,18 @@ sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return gpu;
     }
 
+    /// <summary>The texture's picture decoded (no GPU work, so any thread may do it).</summary>
+    static Image Decode(Texture texture) => Raylib.LoadImageFromMemory(texture.FileExtension, texture.Encoded);
+
     /// <summary>Frees GPU copies of textures that are no longer referenced by the engine's assets.</summary>
     public void Dispose()
     {
+        foreach (var image in decoded.Values)
+            Raylib.UnloadImage(image);
+        decoded.Clear();
+        foreach (var packed in rasterised.Values)
+            Free(packed);
+        rasterised.Clear();
         foreach (var gpu in textures.Values)
             Raylib.UnloadTexture(gpu);
         textures.Clear();

@@ -22,8 +22,11 @@ public static class SplashScreen
 /// </summary>
 public sealed class SplashView : Behaviour
 {
+    /// <summary>The longest the splash lasts by default, in seconds of real time.</summary>
+    public const float DEFAULT_DURATION = 2f;
+
     /// <summary>The longest the splash lasts, in seconds of real time.</summary>
-    public float duration = 2f;
+    public float duration = DEFAULT_DURATION;
 
     public GameObject? ballTemplate;
     public List<Sprite> ballSprites = new();
