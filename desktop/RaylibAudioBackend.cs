@@ -9,7 +9,7 @@ namespace Zelvaro.Desktop;
 /// </summary>
 sealed class RaylibAudioBackend : IAudioBackend
 {
-    readonly SilentAudioBackend silent = new();
+    readonly SilentAudioBackend silent = new(keepsPlayed: false);
     readonly Dictionary<AudioClip, Sound> sounds = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<int, Voice> voices = new();
     int nextVoice;

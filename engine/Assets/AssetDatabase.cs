@@ -75,6 +75,24 @@ public sealed class AssetDatabase
         }
     }
 
+    /// <summary>
+    /// The asset at the path read from its file and not kept, for assets used once each (one per
+    /// level, say), or the one registered or kept under the path; null (logged) as for <see cref="Load{T}"/>.
+    /// </summary>
+    public T? LoadUncached<T>(string path) where T : class
+    {
+        path = Normalize(path);
+        if (cache.TryGetValue((typeof(T), path), out var cached))
+            return (T)cached;
+        var asset = (T?)Load(typeof(T), path);
+        if (asset is not null && typeof(T) != typeof(GameObject) && !typeof(Component).IsAssignableFrom(typeof(T)))
+            cache.Remove((typeof(T), path));
+        return asset;
+    }
+
+    /// <summary>How many assets of the type are kept (tests of what a long run keeps).</summary>
+    internal int CountKept<T>() => cache.Keys.Count(key => key.Item1 == typeof(T));
+
     /// <summary>Every asset of the type in a folder (not its sub-folders), ordered by path.</summary>
     public List<T> LoadAll<T>(string folder) where T : class
     {
@@ -192,6 +210,8 @@ public sealed class AssetDatabase
 public static class Assets
 {
     public static T? Load<T>(string path) where T : class => Runtime.Current.Assets.Load<T>(path);
+
+    public static T? LoadUncached<T>(string path) where T : class => Runtime.Current.Assets.LoadUncached<T>(path);
 
     public static List<T> LoadAll<T>(string folder) where T : class => Runtime.Current.Assets.LoadAll<T>(folder);
 

@@ -13,9 +13,11 @@ public interface IAudioBackend : IDisposable
 
 /// <summary>
 /// No sound device: voices "play" for their clip's length (divided by the pitch) on the engine's
-/// unscaled clock, and every start is remembered so headless runs can check what was played.
+/// unscaled clock, and, unless told otherwise, the latest starts are remembered so headless runs
+/// can check what was played.
 /// </summary>
-public sealed class SilentAudioBackend : IAudioBackend
+/// <param name="keepsPlayed">Whether starts are remembered in <see cref="Played"/>; a game without a sound device has no one to read them.</param>
+public sealed class SilentAudioBackend(bool keepsPlayed = true) : IAudioBackend
 {
     readonly Dictionary<int, Voice> voices = new();
     readonly List<PlayedSound> played = new();
@@ -34,7 +36,7 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public bool IsAvailable => false;
 
-    /// <summary>The sounds started, in order (the latest ones, up to <see cref="PlayedLimit"/>).</summary>
+    /// <summary>The sounds started, in order (the latest ones, up to <see cref="PlayedLimit"/>; none when starts are not kept).</summary>
     public IReadOnlyList<PlayedSound> Played => played;
 
     static double Now => Runtime.IsRunning ? Runtime.Current.Clock.UnscaledTimeSinceStart : 0;
@@ -44,9 +46,12 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
-        if (played.Count >= PlayedLimit)
-            played.RemoveRange(0, PlayedLimit / 2);
-        played.Add(new PlayedSound(clip.Name, volume, pitch, loop));
+        if (keepsPlayed)
+        {
+            if (played.Count >= PlayedLimit)
+                played.RemoveRange(0, PlayedLimit / 2);
+            played.Add(new PlayedSound(clip.Name, volume, pitch, loop));
+        }
         voices[++nextVoice] = new Voice { Clip = clip, Pitch = pitch, Loop = loop, Started = Now };
         return nextVoice;
     }

@@ -287,11 +287,31 @@ public sealed class PreferenceStore
                 if (value is int number)
                     writer.WriteNumber(key, number);
                 else
-                    writer.WriteString(key, (string)value);
+                    WriteLongString(writer, key, (string)value);
             }
             writer.WriteEndObject();
         }
         return buffer.ToArray();
+    }
+
+    /// <summary>Characters escaped at a time when a value is written.</summary>
+    const int SEGMENT_CHARS = 2048;
+
+    /// <summary>
+    /// Writes a string value a piece at a time, as the one call would write it. Escaping a whole
+    /// record's text at once takes a scratch buffer six times its length from the shared pool,
+    /// and the writing threads would each keep one of the largest size the records have reached.
+    /// </summary>
+    static void WriteLongString(Utf8JsonWriter writer, string key, string value)
+    {
+        writer.WritePropertyName(key);
+        var rest = value.AsSpan();
+        while (rest.Length > SEGMENT_CHARS)
+        {
+            writer.WriteStringValueSegment(rest[..SEGMENT_CHARS], isFinalSegment: false);
+            rest = rest[SEGMENT_CHARS..];
+        }
+        writer.WriteStringValueSegment(rest, isFinalSegment: true);
     }
 
     void Load(string path, bool keepDamage)

@@ -5,8 +5,10 @@ namespace Zelvaro.Main.Model;
 
 /// <summary>
 /// Finds a level's configuration: the level asset shipped under "Levels", which a remote value
-/// under the level id may replace. The first answer for each level is kept for the rest of the
-/// run, so a level looked up before the remote configuration was ready keeps its shipped rules.
+/// under the level id may replace. The first answer for a level is kept, so a level looked up
+/// before the remote configuration was ready keeps its shipped rules. Only the levels looked up
+/// last are kept: the player only ever goes on to later levels, so an earlier one is not asked
+/// for again, and a long run would otherwise keep the rules of every level it played.
 /// </summary>
 public static class LevelConfigService
 {
@@ -17,7 +19,16 @@ public static class LevelConfigService
 
     public const int PLAY_ON_COOLDOWN_SECONDS = 5;
 
+    /// <summary>How many of the levels looked up last keep their answer.</summary>
+    public const int KEPT_LEVELS = 8;
+
     static readonly RuntimeLocal<Dictionary<string, LevelConfig>> levelsConfigs = new(() => new(StringComparer.Ordinal));
+
+    /// <summary>The ids in <see cref="levelsConfigs"/>, oldest first.</summary>
+    static readonly RuntimeLocal<Queue<string>> keptOrder = new(() => new());
+
+    /// <summary>How many levels' answers are kept now.</summary>
+    internal static int KeptLevelsCount => levelsConfigs.Value.Count;
 
     public static int PlayOnCooldownSeconds => RemoteConfigService.GetIntValue(PLAY_ON_COOLDOWN_SECONDS_KEY, PLAY_ON_COOLDOWN_SECONDS);
 
@@ -36,12 +47,16 @@ public static class LevelConfigService
         var cache = levelsConfigs.Value;
         if (cache.TryGetValue(levelId, out var cached))
             return cached;
-        if (!HasConfig(levelId) || Assets.Load<LevelConfigAsset>(GetAssetPath(levelId)) is not { } asset)
+        if (!HasConfig(levelId) || Assets.LoadUncached<LevelConfigAsset>(GetAssetPath(levelId)) is not { } asset)
             return null;
         var config = RemoteConfigService.GetJsonObject(levelId, asset.config);
         if (!ReferenceEquals(config, asset.config) && !AcceptServed(levelId, config))
             config = asset.config;
+        var order = keptOrder.Value;
+        if (order.Count >= KEPT_LEVELS)
+            cache.Remove(order.Dequeue());
         cache[levelId] = config;
+        order.Enqueue(levelId);
         return config;
     }
 

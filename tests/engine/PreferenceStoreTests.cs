@@ -29,6 +29,36 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.False(reopened.HasKey("name"));
     }
 
+    [Theory]
+    [InlineData(2047)] // a surrogate pair across the first piece's end
+    [InlineData(2048)]
+    [InlineData(4095)]
+    public void A_long_text_is_written_as_one_call_would_write_it(int pairAt)
+    {
+        var text = new System.Text.StringBuilder();
+        for (int i = 0; text.Length < 9000; i++)
+        {
+            if (text.Length == pairAt)
+                text.Append("\U0001F600");
+            text.Append(i % 7 == 0 ? "{\"id\":\"Level0001\"}" : i % 11 == 0 ? "\n\t\\<é>" : "attempts");
+        }
+        var store = new PreferenceStore(FilePath);
+        store.SetString("record", text.ToString());
+        store.SetInt("count", 1);
+        Assert.True(store.Flush());
+
+        using var expected = new MemoryStream();
+        using (var writer = new System.Text.Json.Utf8JsonWriter(expected, new System.Text.Json.JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("count", 1);
+            writer.WriteString("record", text.ToString());
+            writer.WriteEndObject();
+        }
+        Assert.Equal(expected.ToArray(), File.ReadAllBytes(FilePath));
+        Assert.Equal(text.ToString(), new PreferenceStore(FilePath).GetString("record"));
+    }
+
     [Fact]
     public void A_file_saved_with_a_byte_order_mark_reads_as_written()
     {

@@ -118,6 +118,19 @@ public sealed class LevelCatalogueTests : IDisposable
     }
 
     [Fact]
+    public void A_long_run_keeps_the_rules_of_the_levels_looked_up_last_and_no_level_asset()
+    {
+        for (int index = 1; index <= 40; index++)
+            Assert.NotNull(LevelConfigService.GetConfig(LevelScenario.GetLevelId(index)));
+
+        Assert.Equal(LevelConfigService.KEPT_LEVELS, LevelConfigService.KeptLevelsCount);
+        Assert.Equal(0, host.Runtime.Assets.CountKept<LevelConfigAsset>());
+        var last = LevelConfigService.GetConfig("Level0040");
+        Assert.Same(last, LevelConfigService.GetConfig("Level0040"));
+        Assert.Equal(LevelConfigService.KEPT_LEVELS, LevelConfigService.KeptLevelsCount);
+    }
+
+    [Fact]
     public void A_level_that_is_not_shipped_is_none_and_its_rules_are_a_new_record_with_an_error()
     {
         using var log = new LogCapture();
@@ -130,7 +143,7 @@ public sealed class LevelCatalogueTests : IDisposable
     }
 
     [Fact]
-    public void A_remote_level_replaces_the_shipped_one_and_the_first_answer_stays_for_the_run()
+    public void A_remote_level_replaces_the_shipped_one_and_the_first_answer_stays()
     {
         using var remote = new RemoteDocument(host);
         remote.Serve("""

@@ -132,6 +132,8 @@ public sealed class Soak
                            Seed = options.Seed,
                            Paths = paths,
                            RethrowExceptions = true,
+                           // The window's device when there is no sound card: it keeps no list of the sounds started.
+                           Audio = new SilentAudioBackend(keepsPlayed: false),
                        }))
                 {
                     bot = new LevelBot(unchecked(options.Seed * 31 + 7));

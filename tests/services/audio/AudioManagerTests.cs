@@ -112,3 +112,22 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal("next", speakers.Played[^1].Clip);
     }
 }
+
+public sealed class SilentDeviceTests
+{
+    [Fact]
+    public void A_device_that_keeps_no_starts_still_plays_each_voice_for_its_clip()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { Audio = new SilentAudioBackend(keepsPlayed: false) });
+        var device = (SilentAudioBackend)host.Runtime.Audio.Backend;
+        var clip = new AudioClip("tap", new float[4410], 1, 44100);
+        int voice = 0;
+        for (int i = 0; i < 3 * SilentAudioBackend.PlayedLimit; i++)
+            voice = device.Play(clip, 1f, 1f, loop: false);
+
+        Assert.Empty(device.Played);
+        Assert.True(device.IsPlaying(voice));
+        host.StepSeconds(0.2f);
+        Assert.False(device.IsPlaying(voice));
+    }
+}
