@@ -9,7 +9,7 @@ namespace Zelvaro.Platform.Analytics;
 /// and bools always are. Event data comes after, entry by entry, and never replaces a key already
 /// there.
 /// </summary>
-public sealed class ParameterMap : IEnumerable<KeyValuePair<string, object?>>
+public sealed class ParameterMap : IEnumerable<KeyValuePair<string, object?>>, IEventParameters<ParameterMap>
 {
     readonly List<KeyValuePair<string, object?>> entries = new();
 
@@ -67,7 +67,7 @@ public sealed class ParameterMap : IEnumerable<KeyValuePair<string, object?>>
 /// follows, every entry in its order (keys may repeat), converted the same way: none is the empty
 /// string, anything else its text.
 /// </summary>
-public sealed class ParameterList : IEnumerable<KeyValuePair<string, object?>>
+public sealed class ParameterList : IEnumerable<KeyValuePair<string, object?>>, IEventParameters<ParameterList>
 {
     readonly List<KeyValuePair<string, object?>> entries = new();
 

@@ -5,7 +5,7 @@ namespace Zelvaro.Platform.Analytics;
 /// parameters) and custom events, every one with a map of parameters; user properties for the
 /// birth year, the gender and the user id.
 /// </summary>
-public sealed class EngineAnalyticsProvider(IAnalyticsSink service) : IAnalyticsProvider
+public sealed class EngineAnalyticsProvider(IAnalyticsSink service) : AnalyticsProviderBase<ParameterMap>, IAnalyticsProvider
 {
     /// <summary>The standard events of the engine's service and their parameter keys.</summary>
     public static class Standard
@@ -72,8 +72,6 @@ public sealed class EngineAnalyticsProvider(IAnalyticsSink service) : IAnalytics
         public const string NETWORK = "network";
         public const string PLACEMENT_ID = "placement_id";
 
-        public const string PREMIUM = "premium";
-        public const string SOFT = "soft";
         public const string VIRTUAL_CURRENCY = "virtual_currency";
 
         public const string USER_BIRTH_YEAR = "birth_year";
@@ -83,23 +81,9 @@ public sealed class EngineAnalyticsProvider(IAnalyticsSink service) : IAnalytics
 
     readonly ParameterMap parameters = new();
 
-    ParameterMap Begin() => parameters.Clear();
+    protected override ParameterMap Begin() => parameters.Clear();
 
-    void Send(string name, IReadOnlyDictionary<string, object?>? eventData) => service.LogEvent(name, parameters.Merge(eventData));
-
-    void Event(string name, IReadOnlyDictionary<string, object?>? eventData)
-    {
-        Begin();
-        Send(name, eventData);
-    }
-
-    void Event(string name, string key, string? value, IReadOnlyDictionary<string, object?>? eventData)
-    {
-        Begin().Add(key, value);
-        Send(name, eventData);
-    }
-
-    static string Kind(bool premium) => premium ? Standard.PREMIUM : Standard.SOFT;
+    protected override void Send(string name, IReadOnlyDictionary<string, object?>? eventData) => service.LogEvent(name, parameters.Merge(eventData));
 
     public void AppOpen(int appVersion, IReadOnlyDictionary<string, object?>? eventData = null)
     {

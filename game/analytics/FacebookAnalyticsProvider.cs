@@ -8,7 +8,7 @@ namespace Zelvaro.Platform.Analytics;
 /// each with a copy of its parameters, in the Facebook start-up's queue and go out in order once it
 /// is; when the start-up ends without success they are dropped. User properties are not Facebook's.
 /// </summary>
-public sealed class FacebookAnalyticsProvider(IAnalyticsSink service) : IAnalyticsProvider
+public sealed class FacebookAnalyticsProvider(IAnalyticsSink service) : AnalyticsProviderBase<ParameterMap>, IAnalyticsProvider
 {
     /// <summary>The event the service records for the app's activation.</summary>
     public const string ACTIVATE_APP = "fb_mobile_activate_app";
@@ -19,9 +19,11 @@ public sealed class FacebookAnalyticsProvider(IAnalyticsSink service) : IAnalyti
         ready => FacebookAppInitializer.Initialize(() => ready(FacebookAppInitializer.IsInitialized)),
         "Analytics: Facebook could not be initialised; its app events are dropped.");
 
-    ParameterMap Begin() => parameters.Clear();
+    protected override ParameterMap Begin() => parameters.Clear();
 
-    void Send(string name, IReadOnlyDictionary<string, object?>? eventData, double? valueToSum = null)
+    protected override void Send(string name, IReadOnlyDictionary<string, object?>? eventData) => Send(name, eventData, null);
+
+    void Send(string name, IReadOnlyDictionary<string, object?>? eventData, double? valueToSum)
     {
         parameters.Merge(eventData);
         if (pending.TrySendNow(() => service.LogEvent(name, parameters, valueToSum)))
@@ -29,20 +31,6 @@ public sealed class FacebookAnalyticsProvider(IAnalyticsSink service) : IAnalyti
         var copy = parameters.Snapshot();
         pending.Hold(() => service.LogEvent(name, copy, valueToSum));
     }
-
-    void Event(string name, IReadOnlyDictionary<string, object?>? eventData)
-    {
-        Begin();
-        Send(name, eventData);
-    }
-
-    void Event(string name, string key, string? value, IReadOnlyDictionary<string, object?>? eventData)
-    {
-        Begin().Add(key, value);
-        Send(name, eventData);
-    }
-
-    static string Kind(bool premium) => premium ? "premium" : "soft";
 
     /// <summary>The app's activation, once the client is initialised.</summary>
     public void AppOpen(int appVersion, IReadOnlyDictionary<string, object?>? eventData = null)

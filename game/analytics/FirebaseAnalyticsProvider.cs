@@ -9,7 +9,7 @@ namespace Zelvaro.Platform.Analytics;
 /// handed to the Firebase start-up with a snapshot of its parameters and goes out when the start-up
 /// ends well (on the start-up's worker thread), or is dropped when it fails.
 /// </summary>
-public sealed class FirebaseAnalyticsProvider(IAnalyticsSink service) : IAnalyticsProvider
+public sealed class FirebaseAnalyticsProvider(IAnalyticsSink service) : AnalyticsProviderBase<ParameterList>, IAnalyticsProvider
 {
     /// <summary>Firebase Analytics' own names of events, parameters and user properties.</summary>
     public static class Predefined
@@ -59,10 +59,9 @@ public sealed class FirebaseAnalyticsProvider(IAnalyticsSink service) : IAnalyti
     readonly ReadinessQueue pending = new(() => FirebaseAppInitializer.IsInitialized, FirebaseAppInitializer.Init,
         "Analytics: Firebase could not be initialised; its events and user properties are dropped.");
 
-    ParameterList Begin() => parameters.Clear();
+    protected override ParameterList Begin() => parameters.Clear();
 
-    /// <summary>Sends the event with the parameters built so far and the event data after them.</summary>
-    void Send(string name, IReadOnlyDictionary<string, object?>? eventData)
+    protected override void Send(string name, IReadOnlyDictionary<string, object?>? eventData)
     {
         parameters.Append(eventData);
         if (pending.TrySendNow(() => service.LogEvent(name, parameters)))
@@ -77,20 +76,6 @@ public sealed class FirebaseAnalyticsProvider(IAnalyticsSink service) : IAnalyti
         if (!pending.TrySendNow(send))
             pending.Hold(send);
     }
-
-    void Event(string name, IReadOnlyDictionary<string, object?>? eventData)
-    {
-        Begin();
-        Send(name, eventData);
-    }
-
-    void Event(string name, string key, string? value, IReadOnlyDictionary<string, object?>? eventData)
-    {
-        Begin().Add(key, value);
-        Send(name, eventData);
-    }
-
-    static string Kind(bool premium) => premium ? "premium" : "soft";
 
     public void AppOpen(int appVersion, IReadOnlyDictionary<string, object?>? eventData = null)
     {

@@ -154,15 +154,16 @@ public sealed class WebRequestTests : IDisposable
     {
         using var first = new RawHttpServer(Hostile);
         using var elsewhere = new RawHttpServer(Hostile);
+        string credential = $"Bearer {Guid.NewGuid():N}";
         foreach (var target in new[] { "/hello", elsewhere.BaseUrl + "hello" })
         {
             var request = WebRequest.Get(first.BaseUrl + "redirect/302/" + Uri.EscapeDataString(target));
-            request.Headers["Authorization"] = "Bearer secret";
+            request.Headers["Authorization"] = credential;
             request.Headers["Accept"] = "text/plain";
             Assert.True(Run(request, 5).Request.Succeeded);
         }
 
-        Assert.All(first.Requests, head => Assert.Contains("Authorization: Bearer secret", head));
+        Assert.All(first.Requests, head => Assert.Contains("Authorization: " + credential, head));
         var away = Assert.Single(elsewhere.Requests);
         Assert.DoesNotContain("Authorization", away);
         Assert.Contains("Accept: text/plain", away);

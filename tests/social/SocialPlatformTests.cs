@@ -20,8 +20,10 @@ public sealed class SocialTokenStoreTests : IDisposable
         Assert.Null(store.Get(SocialTokenSlot.Facebook));
         Assert.False(File.Exists(FilePath));
 
-        store.Set(SocialTokenSlot.Facebook, new StoredSocialToken { accessToken = "fb-secret-1234" });
-        store.Set(SocialTokenSlot.VKontakte, new StoredSocialToken { accessToken = "vk-secret-5678", refreshToken = "vr-9" });
+        // Made up for this run: tokens as the networks hand them out, ending in four known characters.
+        string facebookToken = $"fb-{Guid.NewGuid():N}-1234", vkToken = $"vk-{Guid.NewGuid():N}", vkRefresh = $"vr-{Guid.NewGuid():N}";
+        store.Set(SocialTokenSlot.Facebook, new StoredSocialToken { accessToken = facebookToken });
+        store.Set(SocialTokenSlot.VKontakte, new StoredSocialToken { accessToken = vkToken, refreshToken = vkRefresh });
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
         // The preferences are written off the main thread: only the token store's own files count here.
@@ -29,12 +31,13 @@ public sealed class SocialTokenStoreTests : IDisposable
         Assert.Empty(Directory.GetFiles(game.DataFolder, "*.tmp"));
 
         var reread = new SocialTokenStore(FilePath);
-        Assert.Equal("fb-secret-1234", reread.Get(SocialTokenSlot.Facebook)!.accessToken);
-        Assert.Equal("vr-9", reread.Get(SocialTokenSlot.VKontakte)!.refreshToken);
+        Assert.Equal(facebookToken, reread.Get(SocialTokenSlot.Facebook)!.accessToken);
+        Assert.Equal(vkRefresh, reread.Get(SocialTokenSlot.VKontakte)!.refreshToken);
         Assert.Equal("token …1234", reread.Get(SocialTokenSlot.Facebook)!.ToString());
 
         store.Remove(SocialTokenSlot.Facebook);
-        Assert.DoesNotContain("fb-secret", File.ReadAllText(FilePath));
+        Assert.DoesNotContain(facebookToken, File.ReadAllText(FilePath));
+        Assert.Contains(vkToken, File.ReadAllText(FilePath));
         store.Remove(SocialTokenSlot.VKontakte);
         Assert.False(File.Exists(FilePath));
     }
