@@ -38,32 +38,20 @@ public sealed class LocalHttpServer : IDisposable
 
     public int Requests => Volatile.Read(ref requests);
 
-    async Task Serve()
+    Task Serve() => LoopbackListener.AcceptAll(listener, async context =>
     {
-        while (listener.IsListening)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await listener.GetContextAsync();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-            Interlocked.Increment(ref requests);
-            string sent;
-            using (var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8))
-                sent = await reader.ReadToEndAsync();
-            var (status, body) = respond?.Invoke(new Request(context.Request.HttpMethod, context.Request.Url!.AbsolutePath, sent)) ?? (StatusCode, Body);
-            var bytes = Encoding.UTF8.GetBytes(body);
-            context.Response.StatusCode = status;
-            context.Response.ContentType = "application/json";
-            context.Response.ContentLength64 = bytes.Length;
-            await context.Response.OutputStream.WriteAsync(bytes);
-            context.Response.Close();
-        }
-    }
+        Interlocked.Increment(ref requests);
+        string sent;
+        using (var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8))
+            sent = await reader.ReadToEndAsync();
+        var (status, body) = respond?.Invoke(new Request(context.Request.HttpMethod, context.Request.Url!.AbsolutePath, sent)) ?? (StatusCode, Body);
+        var bytes = Encoding.UTF8.GetBytes(body);
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "application/json";
+        context.Response.ContentLength64 = bytes.Length;
+        await context.Response.OutputStream.WriteAsync(bytes);
+        context.Response.Close();
+    });
 
     public void Dispose()
     {

@@ -32,6 +32,27 @@ public static class LoopbackListener
     }
 
     /// <summary>
+    /// Takes the listener's requests one after another and hands each to <paramref name="answer"/>
+    /// until the listener is closed.
+    /// </summary>
+    public static async Task AcceptAll(HttpListener listener, Func<HttpListenerContext, Task> answer)
+    {
+        while (listener.IsListening)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = await listener.GetContextAsync();
+            }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            {
+                return;
+            }
+            await answer(context);
+        }
+    }
+
+    /// <summary>
     /// Closes a listener. Close alone: a Stop before it lets Close look the address up again and
     /// bind it anew, which fails when another server has taken the port meanwhile.
     /// </summary>

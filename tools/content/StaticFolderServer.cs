@@ -48,29 +48,17 @@ public sealed class StaticFolderServer : IDisposable
         return Path.GetDirectoryName(file) == Folder && File.Exists(file) ? file : null;
     }
 
-    async Task Serve()
+    Task Serve() => LoopbackListener.AcceptAll(listener, async context =>
     {
-        while (listener.IsListening)
+        try
         {
-            HttpListenerContext context;
-            try
-            {
-                context = await listener.GetContextAsync();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-            try
-            {
-                await Answer(context);
-            }
-            catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
-            {
-                log.WriteLine($"{context.Request.HttpMethod} {context.Request.Url?.AbsolutePath}: {e.Message}");
-            }
+            await Answer(context);
         }
-    }
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
+        {
+            log.WriteLine($"{context.Request.HttpMethod} {context.Request.Url?.AbsolutePath}: {e.Message}");
+        }
+    });
 
     async Task Answer(HttpListenerContext context)
     {

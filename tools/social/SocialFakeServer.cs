@@ -108,22 +108,12 @@ public sealed partial class SocialFakeServer : IDisposable
         hanging.TryRemove(path, out _);
     }
 
-    async Task Serve()
+    // Each request on a task of its own: a page that waits for a person must not hold up the others.
+    Task Serve() => LoopbackListener.AcceptAll(listener, context =>
     {
-        while (listener.IsListening)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await listener.GetContextAsync();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-            _ = Task.Run(() => Handle(context));
-        }
-    }
+        _ = Task.Run(() => Handle(context));
+        return Task.CompletedTask;
+    });
 
     async Task Handle(HttpListenerContext context)
     {
